@@ -1,0 +1,84 @@
+namespace Wobbleport.Engine;
+
+/// <summary>
+/// Where the game keeps its files. The persistent data folder holds the user file and request caches;
+/// the config folder holds the stored key-value settings; the assets folder holds shipped data.
+/// The environment variables WOBBLEPORT_DATA_DIR and WOBBLEPORT_CONFIG_DIR (or <see cref="UseDataDirectory"/>)
+/// move the first two, so tests and a second profile never touch the real ones.
+/// </summary>
+public static class AppPaths
+{
+    public const string AppFolderName = "Wobbleport";
+    static string? dataDir, configDir, assetsDir;
+
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (dataDir == null)
+            {
+                dataDir = Environment.GetEnvironmentVariable("WOBBLEPORT_DATA_DIR") is { Length: > 0 } d
+                    ? d
+                    : Path.Combine(UserFolder(Environment.SpecialFolder.LocalApplicationData, "XDG_DATA_HOME", ".local/share"), AppFolderName);
+                Directory.CreateDirectory(dataDir);
+            }
+            return dataDir;
+        }
+    }
+
+    public static string ConfigPath
+    {
+        get
+        {
+            if (configDir == null)
+            {
+                configDir = Environment.GetEnvironmentVariable("WOBBLEPORT_CONFIG_DIR") is { Length: > 0 } c
+                    ? c
+                    : Path.Combine(UserFolder(Environment.SpecialFolder.ApplicationData, "XDG_CONFIG_HOME", ".config"), AppFolderName);
+                Directory.CreateDirectory(configDir);
+            }
+            return configDir;
+        }
+    }
+
+    /// <summary>The shipped assets: WOBBLEPORT_ASSETS_DIR, an "assets" folder beside the program, or the nearest one above it.</summary>
+    public static string AssetsPath
+    {
+        get
+        {
+            if (assetsDir != null) return assetsDir;
+            if (Environment.GetEnvironmentVariable("WOBBLEPORT_ASSETS_DIR") is { Length: > 0 } a && Directory.Exists(a))
+                return assetsDir = a;
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "assets");
+                if (File.Exists(Path.Combine(candidate, ".assets-root")))
+                    return assetsDir = candidate;
+            }
+            return assetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
+        }
+    }
+
+    /// <summary>Puts user data and settings in one folder (the desktop app's --data-dir, tests).</summary>
+    public static void UseDataDirectory(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        dataDir = Path.GetFullPath(folder);
+        configDir = dataDir;
+        StoredSettings.Reload();
+    }
+
+    public static void UseAssetsDirectory(string folder) => assetsDir = Path.GetFullPath(folder);
+
+    static string UserFolder(Environment.SpecialFolder special, string xdgVariable, string homeRelative)
+    {
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            if (Environment.GetEnvironmentVariable(xdgVariable) is { Length: > 0 } xdg && Path.IsPathRooted(xdg)) return xdg;
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (home.Length > 0) return Path.Combine(home, homeRelative);
+        }
+        string folder = Environment.GetFolderPath(special);
+        return folder.Length > 0 ? folder : Path.GetTempPath();
+    }
+}
