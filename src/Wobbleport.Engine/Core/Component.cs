@@ -1,0 +1,80 @@
+namespace Wobbleport.Engine;
+
+/// <summary>
+/// Something attached to a scene object. Life cycle, in order: <see cref="OnCreated"/> (once, the first
+/// time the object is active), <see cref="OnEnabled"/> (each time it becomes enabled and active),
+/// <see cref="OnStart"/> (once, before its first update), then every frame <see cref="OnPhysicsStep"/>
+/// (per physics step), <see cref="OnUpdate"/>, <see cref="OnLateUpdate"/> and <see cref="OnEndOfFrame"/>;
+/// <see cref="OnDisabled"/> when it stops being enabled or active, and <see cref="OnDestroyed"/> once at the end.
+/// Only overridden per-frame methods cost anything: the loop keeps a list per phase.
+/// </summary>
+public abstract class Component
+{
+    bool enabled = true;
+    internal bool created, started, running, destroyed;
+    internal bool inStartQueue;
+    internal EngineLoop.PhaseMask phases;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+    public bool IsDestroyed => destroyed;
+
+    /// <summary>Whether the component takes part in the life cycle; an inactive object runs none of its components.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (destroyed || SceneObject == null) return;
+            if (!SceneObject.ActiveInHierarchy) return;
+            if (value) EngineLoop.Activate(this); else EngineLoop.Deactivate(this, objectDeactivated: false);
+        }
+    }
+
+    /// <summary>Enabled and on an object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => running;
+
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+
+    /// <summary>Called right after the component is attached, before any life-cycle callback (engine components set up here).</summary>
+    internal virtual void OnAttached() { }
+
+    /// <summary>Called when the object's layer changes.</summary>
+    internal virtual void OnLayerChanged() { }
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnEndOfFrame() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    protected internal virtual void OnAppPause(bool paused) { }
+
+    /// <summary>A solid contact with another collider began (delivered to the components of both bodies' objects).</summary>
+    protected internal virtual void OnContactBegin(Contact contact) { }
+
+    /// <summary>A solid contact ended.</summary>
+    protected internal virtual void OnContactEnd(Contact contact) { }
+
+    /// <summary>This object's collider started overlapping a trigger volume, or a collider entered this trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The overlap with a trigger volume ended.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    internal void MarkDestroyed() => destroyed = true;
+
+    public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Wobbleport.Engine;
+
+/// <summary>
+/// Runs the engine without a window: frames advance by a fixed frame time, and touches, the mouse and
+/// keys are fed by code. Tests, the bench and the headless autoplay use it. Creating a host resets the
+/// whole engine; only one host may exist at a time.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public float FrameTime { get; set; }
+
+    public HeadlessHost(int width = 1280, int height = 720, float frameTime = 1f / 60f, bool touchscreen = false)
+    {
+        EngineLoop.Reset();
+        Screen.SetSize(width, height);
+        Input.HasTouchscreen = touchscreen;
+        FrameTime = frameTime;
+    }
+
+    /// <summary>Runs whole frames (update, nothing drawn, end of frame).</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            EngineLoop.UpdateFrame(FrameTime);
+            EngineLoop.FinishFrame();
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        Step(Math.Max(1, frames));
+    }
+
+    /// <summary>Runs frames until the condition holds (checked after each frame); false when it never did within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public bool LoadScene(string name) => SceneManager.Load(name);
+
+    public void SetScreenSize(int width, int height) => Screen.SetSize(width, height);
+
+    public void TouchDown(int fingerId, Vector2 position) => InputFeed.FingerDown(fingerId, position);
+    public void TouchMove(int fingerId, Vector2 position) => InputFeed.FingerMove(fingerId, position);
+    public void TouchUp(int fingerId, Vector2 position) => InputFeed.FingerUp(fingerId, position);
+
+    public void MouseMove(Vector2 position) => InputFeed.MouseMove(position);
+    public void MouseDown(Vector2 position) { InputFeed.MouseMove(position); InputFeed.MouseButton(true); }
+    public void MouseUp(Vector2 position) { InputFeed.MouseMove(position); InputFeed.MouseButton(false); }
+
+    /// <summary>Presses and releases a key (the press is seen in the next frame, the release in the one after).</summary>
+    public void PressKey(Key key) { InputFeed.KeyPressed(key); InputFeed.KeyReleased(key); }
+
+    public void TypeText(string text) { foreach (char c in text) InputFeed.Text(c); }
+
+    public void Dispose() => EngineLoop.Reset();
+}
