@@ -1,6 +1,32 @@
 namespace Wobbleport.Bench;
 
+/// <summary>
+/// Prints speed and allocation figures. `dotnet run --project bench/Wobbleport.Bench -c Release -- [section...]`;
+/// with no section every section that needs no window runs.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    static readonly (string name, bool needsWindow, Action run)[] sections =
+    {
+        ("engine", false, EngineBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        var wanted = args.Where(a => !a.StartsWith('-')).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        int ran = 0;
+        foreach (var (name, needsWindow, run) in sections)
+        {
+            if (wanted.Count > 0 ? !wanted.Contains(name) : needsWindow) continue;
+            Console.WriteLine($"== {name}");
+            run();
+            ran++;
+        }
+        if (ran == 0)
+        {
+            Console.Error.WriteLine($"unknown section; known: {string.Join(", ", sections.Select(s => s.name))}");
+            return 2;
+        }
+        return 0;
+    }
 }

@@ -71,12 +71,12 @@ public sealed class AudioSource : Component
         if (main != null) { AudioSystem.StopVoice(main); main = null; }
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (PlayOnEnable && Clip != null) Play();
     }
 
-    protected internal override void OnDisabled() => Stop();
+    protected override void OnDisabled() => Stop();
 
     internal Vector3 WorldPosition => Transform.Position;
 }

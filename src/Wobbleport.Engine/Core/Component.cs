@@ -49,30 +49,44 @@ public abstract class Component
     /// <summary>Called when the object's layer changes.</summary>
     internal virtual void OnLayerChanged() { }
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnEndOfFrame() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    internal void RunCreated() => OnCreated();
+    protected virtual void OnEnabled() { }
+    internal void RunEnabled() => OnEnabled();
+    protected virtual void OnStart() { }
+    internal void RunStart() => OnStart();
+    protected virtual void OnPhysicsStep() { }
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    protected virtual void OnUpdate() { }
+    internal void RunUpdate() => OnUpdate();
+    protected virtual void OnLateUpdate() { }
+    internal void RunLateUpdate() => OnLateUpdate();
+    protected virtual void OnEndOfFrame() { }
+    internal void RunEndOfFrame() => OnEndOfFrame();
+    protected virtual void OnDisabled() { }
+    internal void RunDisabled() => OnDisabled();
+    protected virtual void OnDestroyed() { }
+    internal void RunDestroyed() => OnDestroyed();
 
     /// <summary>The app went to the background (true) or came back (false).</summary>
-    protected internal virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppPause(bool paused) { }
+    internal void RunAppPause(bool paused) => OnAppPause(paused);
 
     /// <summary>A solid contact with another collider began (delivered to the components of both bodies' objects).</summary>
-    protected internal virtual void OnContactBegin(Contact contact) { }
+    protected virtual void OnContactBegin(Contact contact) { }
+    internal void RunContactBegin(Contact contact) => OnContactBegin(contact);
 
     /// <summary>A solid contact ended.</summary>
-    protected internal virtual void OnContactEnd(Contact contact) { }
+    protected virtual void OnContactEnd(Contact contact) { }
+    internal void RunContactEnd(Contact contact) => OnContactEnd(contact);
 
     /// <summary>This object's collider started overlapping a trigger volume, or a collider entered this trigger.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
 
     /// <summary>The overlap with a trigger volume ended.</summary>
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
 
     internal void MarkDestroyed() => destroyed = true;
 

@@ -124,7 +124,7 @@ public static class EngineLoop
         foreach (var c in pauseTargets)
         {
             if (!c.running) continue;
-            try { c.OnAppPause(paused); }
+            try { c.RunAppPause(paused); }
             catch (Exception e) { LogFailure(c, "OnAppPause", e); }
         }
         pauseTargets.Clear();
@@ -139,12 +139,12 @@ public static class EngineLoop
         {
             c.created = true;
             c.phases = MaskFor(c.GetType());
-            try { c.OnCreated(); } catch (Exception e) { LogFailure(c, "OnCreated", e); }
+            try { c.RunCreated(); } catch (Exception e) { LogFailure(c, "OnCreated", e); }
             if (c.destroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
         if (!c.Enabled || c.running) return;
         c.running = true;
-        try { c.OnEnabled(); } catch (Exception e) { LogFailure(c, "OnEnabled", e); }
+        try { c.RunEnabled(); } catch (Exception e) { LogFailure(c, "OnEnabled", e); }
         if (!c.running) return;
         if (!c.started && !c.inStartQueue)
         {
@@ -163,7 +163,7 @@ public static class EngineLoop
         if (objectDeactivated && c is Behaviour b) Sequences.StopAll(b);
         if (!c.running) return;
         c.running = false;
-        try { c.OnDisabled(); } catch (Exception e) { LogFailure(c, "OnDisabled", e); }
+        try { c.RunDisabled(); } catch (Exception e) { LogFailure(c, "OnDisabled", e); }
     }
 
     internal static void DestroyComponent(Component c, bool removeFromObject)
@@ -178,7 +178,7 @@ public static class EngineLoop
         c.MarkDestroyed();
         if (c.created)
         {
-            try { c.OnDestroyed(); } catch (Exception e) { LogFailure(c, "OnDestroyed", e); }
+            try { c.RunDestroyed(); } catch (Exception e) { LogFailure(c, "OnDestroyed", e); }
         }
         if (removeFromObject) c.SceneObject.RemoveComponent(c);
     }
@@ -229,7 +229,7 @@ public static class EngineLoop
             c.inStartQueue = false;
             if (!c.running || c.started) continue;
             c.started = true;
-            try { c.OnStart(); } catch (Exception e) { LogFailure(c, "OnStart", e); }
+            try { c.RunStart(); } catch (Exception e) { LogFailure(c, "OnStart", e); }
         }
         startQueue.Clear();
     }
@@ -265,10 +265,10 @@ public static class EngineLoop
             {
                 switch (phase)
                 {
-                    case PhaseMask.Physics: c.OnPhysicsStep(); break;
-                    case PhaseMask.Update: c.OnUpdate(); break;
-                    case PhaseMask.Late: c.OnLateUpdate(); break;
-                    case PhaseMask.EndOfFrame: c.OnEndOfFrame(); break;
+                    case PhaseMask.Physics: c.RunPhysicsStep(); break;
+                    case PhaseMask.Update: c.RunUpdate(); break;
+                    case PhaseMask.Late: c.RunLateUpdate(); break;
+                    case PhaseMask.EndOfFrame: c.RunEndOfFrame(); break;
                 }
             }
             catch (Exception e) { LogFailure(c, phase.ToString(), e); }
@@ -282,10 +282,10 @@ public static class EngineLoop
     {
         if (maskCache.TryGetValue(type, out var mask)) return mask;
         mask = PhaseMask.None;
-        if (Overrides(type, nameof(Component.OnPhysicsStep))) mask |= PhaseMask.Physics;
-        if (Overrides(type, nameof(Component.OnUpdate))) mask |= PhaseMask.Update;
-        if (Overrides(type, nameof(Component.OnLateUpdate))) mask |= PhaseMask.Late;
-        if (Overrides(type, nameof(Component.OnEndOfFrame))) mask |= PhaseMask.EndOfFrame;
+        if (Overrides(type, "OnPhysicsStep")) mask |= PhaseMask.Physics;
+        if (Overrides(type, "OnUpdate")) mask |= PhaseMask.Update;
+        if (Overrides(type, "OnLateUpdate")) mask |= PhaseMask.Late;
+        if (Overrides(type, "OnEndOfFrame")) mask |= PhaseMask.EndOfFrame;
         maskCache[type] = mask;
         return mask;
     }

@@ -71,14 +71,14 @@ public sealed class Camera : Component
     /// <summary>Enabled cameras, in drawing order.</summary>
     public static IReadOnlyList<Camera> AllCameras => enabled;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         enabled.Add(this);
         SortByDepth();
         mainDirty = true;
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         enabled.Remove(this);
         mainDirty = true;

@@ -12,15 +12,15 @@ public class LifecycleTests
         public static readonly List<string> Calls = new();
         public string Id = "";
         void Note(string what) => Calls.Add($"{Id}:{what}");
-        protected internal override void OnCreated() => Note("created");
-        protected internal override void OnEnabled() => Note("enabled");
-        protected internal override void OnStart() => Note("start");
-        protected internal override void OnPhysicsStep() => Note("physics");
-        protected internal override void OnUpdate() => Note("update");
-        protected internal override void OnLateUpdate() => Note("late");
-        protected internal override void OnEndOfFrame() => Note("end");
-        protected internal override void OnDisabled() => Note("disabled");
-        protected internal override void OnDestroyed() => Note("destroyed");
+        protected override void OnCreated() => Note("created");
+        protected override void OnEnabled() => Note("enabled");
+        protected override void OnStart() => Note("start");
+        protected override void OnPhysicsStep() => Note("physics");
+        protected override void OnUpdate() => Note("update");
+        protected override void OnLateUpdate() => Note("late");
+        protected override void OnEndOfFrame() => Note("end");
+        protected override void OnDisabled() => Note("disabled");
+        protected override void OnDestroyed() => Note("destroyed");
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class LifecycleTests
     sealed class Keeper : Behaviour
     {
         public static Keeper? Instance;
-        protected internal override void OnCreated()
+        protected override void OnCreated()
         {
             if (Instance.IsAlive() && Instance != this) { SceneObject.Destroy(SceneObject); return; }
             Instance = this;

@@ -1,0 +1,46 @@
+using System.Collections;
+using Wobbleport.Engine;
+
+namespace Wobbleport.Bench;
+
+/// <summary>Frame overhead of the engine with 1,000 updating components and 200 running sequences.</summary>
+public static class EngineBench
+{
+    sealed class Spinner : Behaviour
+    {
+        float angle;
+        protected override void OnUpdate()
+        {
+            angle += Time.DeltaTime;
+            Transform.LocalPosition = new System.Numerics.Vector3(MathF.Sin(angle), 0, 0);
+        }
+    }
+
+    sealed class Pulser : Behaviour
+    {
+        static readonly WaitSeconds wait = new(0.05f);
+        public IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return wait;
+                yield return null;
+                yield return Wait.EndOfFrame;
+            }
+        }
+    }
+
+    public static void Run()
+    {
+        using var host = new HeadlessHost();
+        for (int i = 0; i < 1000; i++) new SceneObject($"Spin{i}").AddComponent<Spinner>();
+        for (int i = 0; i < 200; i++)
+        {
+            var p = new SceneObject($"Pulse{i}").AddComponent<Pulser>();
+            p.StartSequence(p.Loop());
+        }
+        host.Step(120);
+        var (ms, bytes) = Measure.Repeat(2000, () => host.Step());
+        Measure.Report("frame with 1,000 components + 200 sequences", ms, bytes);
+    }
+}
