@@ -70,6 +70,9 @@ public static class AppPaths
 
     public static void UseAssetsDirectory(string folder) => assetsDir = Path.GetFullPath(folder);
 
+    /// <summary>Forgets an explicit assets folder; the next use finds the shipped one again.</summary>
+    public static void ResetAssetsDirectory() => assetsDir = null;
+
     static string UserFolder(Environment.SpecialFolder special, string xdgVariable, string homeRelative)
     {
         if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
