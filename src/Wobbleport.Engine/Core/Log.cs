@@ -20,6 +20,9 @@ public static class Log
     /// <summary>Lowest level that reaches the sinks (the in-memory buffer keeps everything).</summary>
     public static LogLevel SinkLevel { get; set; } = LogLevel.Debug;
 
+    /// <summary>When set, code that would log every frame (drag points, per-frame traces) writes its debug lines.</summary>
+    public static bool Verbose { get; set; }
+
     public static int ErrorCount { get { lock (gate) return errorCount; } }
     public static int WarningCount { get { lock (gate) return warningCount; } }
 
