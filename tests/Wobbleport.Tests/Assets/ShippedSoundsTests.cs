@@ -120,6 +120,22 @@ public class ShippedSoundsTests
     }
 
     [Fact]
+    public void Engine_reads_every_listed_clip_with_the_same_length()
+    {
+        var lists = Directory.GetFiles(Path.Combine(AssetFiles.Root, "SpokenSoundLists"), "*.json")
+            .Concat(Directory.GetFiles(Path.Combine(AssetFiles.Root, "SFXSoundLists"), "*.json"))
+            .Select(f => Path.GetRelativePath(AssetFiles.Root, Path.ChangeExtension(f, null)).Replace('\\', '/'));
+        foreach (var path in lists.SelectMany(AssetFiles.ReadList).Distinct())
+        {
+            string file = AssetFiles.ClipFile(path);
+            using var stream = File.OpenRead(file);
+            var engine = Wobbleport.Engine.AudioFileInfo.Read(stream, Path.GetExtension(file));
+            Assert.True(engine.HasValue, $"the engine cannot read {path}");
+            Assert.Equal(AudioHeaders.Read(file).Seconds, engine.Value.Seconds, 0.002);
+        }
+    }
+
+    [Fact]
     public void Header_reader_refuses_a_damaged_ogg()
     {
         var bytes = File.ReadAllBytes(AssetFiles.ClipFile("Sounds/Spoken/en/shape_07_star"));
