@@ -37,9 +37,56 @@ public static class TweenBench
         public float Value => value;
     }
 
+    /// <summary>Counts the animation events it receives and lands its shape every 40 frames.</summary>
+    sealed class Penguin : Behaviour
+    {
+        public int Steps;
+        int frames;
+        Animator? animator;
+        void Step() => Steps++;
+        protected override void OnStart() => animator = GetComponent<Animator>();
+        protected override void OnUpdate()
+        {
+            if (++frames % 40 == 0) animator!.SetTrigger("Bounce");
+            if (frames % 90 == 0) animator!.SetBool("IsHanging", frames % 180 == 0);
+        }
+    }
+
+    static AnimatorController PenguinController()
+    {
+        var idle = new AnimationClip("Idle", loop: true)
+            .Position("Body", Axis.Y, Keyframe.Smooth(0, 0), Keyframe.Smooth(0.5f, 0.1f), Keyframe.Smooth(1, 0))
+            .Rotation("Body/Head", Axis.Z, Keyframe.Smooth(0, -5), Keyframe.Smooth(0.5f, 5), Keyframe.Smooth(1, -5))
+            .Event(0.25f, "Step").Event(0.75f, "Step");
+        var bounce = new AnimationClip("Bounce")
+            .Scale("Body", Ease.EaseOutQuad, (0f, Vector3.One), (0.1f, new Vector3(1.2f, 0.7f, 1.2f)), (0.3f, Vector3.One));
+        var hang = new AnimationClip("Hang", loop: true)
+            .Rotation("Body", Axis.X, Keyframe.Linear(0, 0), Keyframe.Linear(0.5f, 20), Keyframe.Linear(1, 0));
+        var c = new AnimatorController("Penguin");
+        c.AddState("Idle", idle);
+        c.AddState("Bounce", bounce);
+        c.AddState("Hang", hang);
+        c.AnyStateTo("Bounce").When("Bounce").Fade(0.05f).AllowSelf();
+        c.FindState("Bounce")!.To("Idle").AtExitTime(1f).Fade(0.1f);
+        c.FindState("Idle")!.To("Hang").WhenTrue("IsHanging").Fade(0.2f);
+        c.FindState("Hang")!.To("Idle").WhenFalse("IsHanging").Fade(0.2f);
+        return c;
+    }
+
     public static void Run()
     {
         using var host = new HeadlessHost();
+        var controller = PenguinController();
+        var penguins = new List<Penguin>();
+        for (int i = 0; i < 50; i++)
+        {
+            var o = new SceneObject($"Penguin{i}", active: false);
+            var body = new SceneObject("Body", o.Transform);
+            new SceneObject("Head", body.Transform);
+            o.AddComponent<Animator>().Controller = controller;
+            penguins.Add(o.AddComponent<Penguin>());
+            o.SetActive(true);
+        }
         var loopers = new List<Looper>();
         for (int i = 0; i < 50; i++)
         {
@@ -53,7 +100,7 @@ public static class TweenBench
         }
         host.Step(600);
         var (ms, bytes) = Measure.Repeat(3000, () => host.Step());
-        Measure.Report($"frame with {Tween.RunningCount} running tweens", ms, bytes);
-        Console.WriteLine($"  bytes allocated over all {ms.Length} frames: {bytes * ms.Length:0}");
+        Measure.Report($"frame with {Tween.RunningCount} running tweens and {AnimatorSystem.RunningCount} animators", ms, bytes);
+        Console.WriteLine($"  bytes allocated over all {ms.Length} frames: {bytes * ms.Length:0}; animation events received: {penguins.Sum(p => p.Steps)}");
     }
 }
