@@ -48,7 +48,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
 /// <item>A tween created during a frame before the tween phase makes its first step in that frame with no elapsed time; it ends on the first frame whose elapsed time reaches delay + duration, with the exact end value.</item>
 /// <item>When a position, scale or rotation tween starts running, a running tween of the same object on the same property (world or local position alike; punch and scale alike) stops. Value tweens never stop each other.</item>
 /// <item>A tween whose object was destroyed stops silently (no completion).</item>
-/// <item>A tween whose object is not active in the hierarchy when the tweens advance jumps to its end: the end value is written and the completion callback runs. So a fade-out or slide-out cut short by closing its screen still leaves the panel hidden, and a slide-in still leaves it open.</item>
+/// <item>A tween whose object is not active in the hierarchy when the tweens advance (deactivated, or never activated yet) jumps to its end: the end value is written and the completion callback runs. So a fade-out or slide-out cut short by closing its screen still leaves the panel hidden, a slide-in still leaves it open, and a fade-out of a panel that is already closed ends closed.</item>
 /// <item><see cref="Stop(SceneObject)"/> stops every tween of an object where it is, without completion.</item>
 /// </list>
 /// Slots are pooled: once warm, starting a tween allocates nothing but the caller's delegates, and running tweens allocate nothing.

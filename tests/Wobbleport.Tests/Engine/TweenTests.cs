@@ -293,6 +293,13 @@ public class TweenTests
         Assert.False(panel.ActiveSelf);
         Assert.Equal(new Vector3(0, -5, 0), panel.Transform.LocalPosition);
         Assert.False(Tween.IsTweening(panel));
+
+        // A fade-out asked of a panel that is already closed ends closed at the next frame, delay or not.
+        int closed = 0;
+        var hidden = new SceneObject("Hidden", active: false);
+        Tween.ValueTo(hidden, 1f, 0f, 1f, v => alpha = v, Ease.Linear, delay: 5f, onComplete: () => closed++);
+        host.Step();
+        Assert.Equal((0f, 1), (alpha, closed));
     }
 
     [Fact]
