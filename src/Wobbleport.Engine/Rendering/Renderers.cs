@@ -12,8 +12,47 @@ public sealed class MeshFilter : Component
 /// </summary>
 public abstract class Renderer : Component
 {
+    static readonly List<Renderer> registry = new(512);
+    int registryIndex = -1;
+
     Material?[] materials = Array.Empty<Material?>();
     bool[] owned = Array.Empty<bool>();
+
+    /// <summary>
+    /// Renderers that are enabled on active objects, in no particular order. The desktop renderer walks
+    /// this list each frame instead of the scene graph.
+    /// </summary>
+    public static IReadOnlyList<Renderer> ActiveRenderers => registry;
+
+    /// <summary>A renderer on a layer outside a camera's culling mask is not drawn by that camera.</summary>
+    public int Layer => SceneObject.Layer;
+
+    protected override void OnEnabled()
+    {
+        if (registryIndex >= 0) return;
+        registryIndex = registry.Count;
+        registry.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        int i = registryIndex;
+        if (i < 0) return;
+        int last = registry.Count - 1;
+        if (i != last)
+        {
+            registry[i] = registry[last];
+            registry[i].registryIndex = i;
+        }
+        registry.RemoveAt(last);
+        registryIndex = -1;
+    }
+
+    internal static void ResetRegistry()
+    {
+        foreach (var r in registry) r.registryIndex = -1;
+        registry.Clear();
+    }
 
     public string SortingLayerName { get; set; } = "Default";
     public int SortingOrder { get; set; }
