@@ -31,6 +31,7 @@ public sealed class TempDataFolder : IDisposable
     {
         TranslationManager.Reset();
         Wobbleport.Accounts.AppSettings.Reload();
+        Wobbleport.Accounts.AccountManager.Reset();
         StoredSettings.Reload();
     }
 

@@ -155,4 +155,20 @@ public class TranslationManagerTests
         Parallel.For(0, instances.Length, i => instances[i] = TranslationManager.Instance);
         Assert.All(instances, i => Assert.Same(instances[0], i));
     }
+
+    [Fact]
+    public void Shipped_table_answers_the_ids_the_accounts_and_notions_ask_for()
+    {
+        using var folder = new TempDataFolder();
+        AppPaths.ResetAssetsDirectory();
+        var tm = TranslationManager.Instance;
+        Assert.Equal("en", tm.GetLanguageCode());
+        Assert.Equal("Kid", tm.Translate("kidName"));
+        tm.SetLanguage("fr", false);
+        Assert.Equal("Enfant", tm.Translate("kidName"));
+        foreach (var id in new[] { "acquired", "ongoing", "notAcquired", "half_circle", "star", "red" })
+            Assert.NotEqual(TranslationManager.NotFoundText, tm.Translate(id));
+        tm.SetLanguage("sv", false);
+        Assert.Equal(12, tm.GetLanguageIndex());
+    }
 }
