@@ -15,6 +15,12 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>
+    /// True for the active scene and the current persistent one. A scene replaced by a load, or left over
+    /// from before an engine reset, is not loaded: single-instance components use this to forget a stale copy.
+    /// </summary>
+    public bool IsLoaded => this == SceneManager.ActiveScene || this == SceneManager.PersistentScene;
+
     internal Scene(string name, bool persistent = false)
     {
         Name = name;
