@@ -88,6 +88,12 @@ public abstract class Component
     protected virtual void OnTriggerExit(Collider other) { }
     internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
 
+    /// <summary>A 2D collider of this object started overlapping a 2D trigger, or a 2D collider entered this 2D trigger.</summary>
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+
+    /// <summary>The overlap with a 2D trigger ended.</summary>
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+
     internal void MarkDestroyed() => destroyed = true;
 
     public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Wobbleport.Engine;
+using Xunit;
+
+namespace Wobbleport.Tests.Engine;
+
+/// <summary>Records the physics callbacks an object receives.</summary>
+sealed class PhysicsProbe : Component
+{
+    public readonly List<string> Events = new();
+    public readonly List<(SceneObject other, Vector3 relativeVelocity, Vector3 point, Vector3 normal, long frame)> Begins = new();
+    public Action<Contact>? OnBegin;
+
+    protected internal override void OnContactBegin(Contact c)
+    {
+        Events.Add($"begin {c.Other.Name}");
+        Begins.Add((c.Other, c.RelativeVelocity, c.Point, c.Normal, Time.FrameCount));
+        OnBegin?.Invoke(c);
+    }
+
+    protected internal override void OnContactEnd(Contact c) => Events.Add($"end {c.Other.Name}");
+    protected internal override void OnTriggerEnter(Collider other) => Events.Add($"enter {other.SceneObject.Name}");
+    protected internal override void OnTriggerExit(Collider other) => Events.Add($"exit {other.SceneObject.Name}");
+    protected internal override void OnTriggerEnter2D(Collider2D other) => Events.Add($"enter2d {other.SceneObject.Name}");
+    protected internal override void OnTriggerExit2D(Collider2D other) => Events.Add($"exit2d {other.SceneObject.Name}");
+}
+
+public class PhysicsTests
+{
+    const int GroundLayer = 9, FreeFallLayer = 12;
+
+    static SceneObject Ground(int layer = 0)
+    {
+        var g = new SceneObject("Ground") { Tag = "Ground", Layer = layer };
+        g.Transform.Position = new Vector3(0, -0.5f, 0);
+        g.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        return g;
+    }
+
+    static (SceneObject obj, Rigidbody body) Box(string name, Vector3 position, int layer = 0)
+    {
+        var o = new SceneObject(name, active: false) { Layer = layer };
+        o.Transform.Position = position;
+        o.AddComponent<BoxCollider>();
+        var rb = o.AddComponent<Rigidbody>();
+        o.SetActive(true);
+        return (o, rb);
+    }
+
+    [Fact]
+    public void A_falling_box_reports_one_contact_with_the_ground_and_comes_to_rest_on_it()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        var groundProbe = ground.AddComponent<PhysicsProbe>();
+        var (box, body) = Box("Box", new Vector3(1, 3, 2));
+        var probe = box.AddComponent<PhysicsProbe>();
+
+        host.StepSeconds(3f);
+
+        Assert.Equal(new[] { "begin Ground" }, probe.Events);
+        Assert.Equal(new[] { "begin Box" }, groundProbe.Events);
+        var (other, relative, point, normal, _) = probe.Begins[0];
+        Assert.Same(ground, other);
+        // Dropped with its bottom 2.5 above the ground: it meets it at about sqrt(2 g h) = 7 units per second, going down.
+        Assert.InRange(relative.Length(), 6.5f, 7.6f);
+        Assert.True(relative.Y > 6.5f, $"the ground rises toward the box: {relative}");
+        Assert.InRange(point.Y, -0.3f, 0.1f);
+        Assert.InRange(point.X, 0.4f, 1.6f);
+        Assert.InRange(point.Z, 1.4f, 2.6f);
+        Assert.True(normal.Y > 0.9f, $"normal points from the ground toward the box: {normal}");
+        Assert.True(groundProbe.Begins[0].relativeVelocity.Y < -6.5f);
+        Assert.InRange(box.Transform.Position.Y, 0.47f, 0.51f);
+        Assert.True(body.IsSleeping);
+    }
+
+    [Fact]
+    public void Freezing_the_height_on_landing_keeps_it_while_the_body_slides_without_friction()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        var (box, body) = Box("Box", new Vector3(0, 6, 0));
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+        var probe = box.AddComponent<PhysicsProbe>();
+        float? landedAt = null;
+        probe.OnBegin = c =>
+        {
+            if (!c.Other.CompareTag("Ground")) return;
+            body.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
+            landedAt = box.Transform.Position.Y;
+            body.Velocity = new Vector3(4, 0, 3);
+        };
+
+        Assert.True(host.StepUntil(() => landedAt != null, 200));
+        // Caught at the resting height, not sunk by the last step of the fall.
+        Assert.InRange(landedAt!.Value, 0.48f, 0.51f);
+        var start = box.Transform.Position;
+        host.StepSeconds(1f);
+        var end = box.Transform.Position;
+
+        Assert.Equal(landedAt.Value, end.Y, 4);
+        Assert.InRange(end.X - start.X, 3.9f, 4.1f);
+        Assert.InRange(end.Z - start.Z, 2.9f, 3.1f);
+        Assert.Equal(new Vector3(4, 0, 3), body.Velocity);
+        Assert.Equal(new[] { "begin Ground" }, probe.Events);
+    }
+
+    [Fact]
+    public void A_compound_body_passing_through_a_trigger_enters_and_exits_once_and_does_not_exit_while_asleep()
+    {
+        using var host = new HeadlessHost();
+        var zone = new SceneObject("Zone");
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        zone.GetComponent<BoxCollider>()!.Size = new Vector3(2, 2, 2);
+        var zoneProbe = zone.AddComponent<PhysicsProbe>();
+
+        var star = new SceneObject("Star", active: false);
+        star.Transform.Position = new Vector3(-4, 0, 0);
+        var body = star.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        for (int i = 0; i < 3; i++)
+        {
+            var part = new SceneObject($"Part{i}", star.Transform);
+            part.Transform.LocalPosition = new Vector3(0, 0, (i - 1) * 0.4f);
+            part.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        }
+        var probe = star.AddComponent<PhysicsProbe>();
+        star.SetActive(true);
+
+        body.Velocity = new Vector3(4, 0, 0);
+        Assert.True(host.StepUntil(() => star.Transform.Position.X >= 0f, 120));
+        Assert.Equal(new[] { "enter Zone" }, probe.Events);
+        var entered = Assert.Single(zoneProbe.Events).Substring("enter ".Length);
+        Assert.StartsWith("Part", entered);
+
+        // At rest inside the zone the body falls asleep; the zone keeps it.
+        body.Velocity = Vector3.Zero;
+        host.StepSeconds(3f);
+        Assert.True(body.IsSleeping);
+        Assert.Equal(new[] { "enter Zone" }, probe.Events);
+
+        body.Velocity = new Vector3(4, 0, 0);
+        host.StepSeconds(1.5f);
+        Assert.Equal(new[] { "enter Zone", "exit Zone" }, probe.Events);
+        Assert.Equal(new[] { "enter " + entered, "exit " + entered }, zoneProbe.Events);
+    }
+
+    [Fact]
+    public void An_ignored_layer_pair_passes_through_and_changing_the_layer_takes_effect_at_once()
+    {
+        using var host = new HeadlessHost();
+        Physics.IgnoreLayerCollision(FreeFallLayer, GroundLayer);
+        Assert.True(Physics.GetIgnoreLayerCollision(GroundLayer, FreeFallLayer));
+        Ground(GroundLayer);
+        var (resting, restingBody) = Box("Resting", new Vector3(-2, 1, 0), GroundLayer);
+        var (falling, _) = Box("Falling", new Vector3(2, 1, 0), FreeFallLayer);
+        var restingProbe = resting.AddComponent<PhysicsProbe>();
+        var fallingProbe = falling.AddComponent<PhysicsProbe>();
+
+        host.StepSeconds(1.5f);
+        Assert.InRange(resting.Transform.Position.Y, 0.47f, 0.51f);
+        Assert.True(falling.Transform.Position.Y < -5f);
+        Assert.Empty(fallingProbe.Events);
+        Assert.Equal(new[] { "begin Ground" }, restingProbe.Events);
+        Assert.True(restingBody.IsSleeping);
+
+        // The body that rests (asleep) on the ground is moved to the free-fall layer: it leaves the ground at once.
+        resting.Layer = FreeFallLayer;
+        host.Step();
+        Assert.Equal(new[] { "begin Ground", "end Ground" }, restingProbe.Events);
+        host.StepSeconds(1f);
+        Assert.True(resting.Transform.Position.Y < -1f);
+    }
+
+    [Fact]
+    public void A_body_destroyed_during_a_contact_and_a_trigger_ends_both_once_and_nothing_follows()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground();
+        var groundProbe = ground.AddComponent<PhysicsProbe>();
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0, 0.5f, 0);
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        var zoneProbe = zone.AddComponent<PhysicsProbe>();
+        var (box, _) = Box("Box", new Vector3(0, 1.2f, 0));
+        int destroyedAt = -1;
+        var probe = box.AddComponent<PhysicsProbe>();
+        probe.OnBegin = _ => { SceneObject.Destroy(box); destroyedAt = groundProbe.Events.Count; };
+
+        host.StepSeconds(2f);
+
+        Assert.True(box.IsDestroyed);
+        Assert.True(destroyedAt >= 0);
+        Assert.Equal(new[] { "begin Box", "end Box" }, groundProbe.Events);
+        Assert.Equal(new[] { "enter Box", "exit Box" }, zoneProbe.Events);
+        Assert.Equal(0, Log.ErrorCount);
+        Assert.Equal(2, PhysicsSystem.BodyCount); // the ground and the zone
+    }
+}
