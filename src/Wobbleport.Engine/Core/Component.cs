@@ -89,10 +89,12 @@ public abstract class Component
     internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
 
     /// <summary>A 2D collider of this object started overlapping a 2D trigger, or a 2D collider entered this 2D trigger.</summary>
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    internal void RunTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
 
     /// <summary>The overlap with a 2D trigger ended.</summary>
-    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+    internal void RunTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
 
     internal void MarkDestroyed() => destroyed = true;
 

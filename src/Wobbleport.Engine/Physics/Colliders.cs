@@ -53,8 +53,8 @@ public abstract class Collider : Component
 
     internal void GeometryChanged() => PhysicsSystem.ColliderGeometryChanged(this);
 
-    protected internal sealed override void OnEnabled() => PhysicsSystem.ColliderChanged(this);
-    protected internal sealed override void OnDisabled() => PhysicsSystem.ColliderChanged(this);
+    protected sealed override void OnEnabled() => PhysicsSystem.ColliderChanged(this);
+    protected sealed override void OnDisabled() => PhysicsSystem.ColliderChanged(this);
     internal sealed override void OnLayerChanged() => PhysicsSystem.ColliderFilterChanged(this);
 }
 

@@ -138,8 +138,8 @@ public abstract class Collider2D : Component
         worldPoints[i] = new Vector2(p.X, p.Y);
     }
 
-    protected internal sealed override void OnEnabled() => Physics2DSystem.Register(this);
-    protected internal sealed override void OnDisabled() => Physics2DSystem.Unregister(this);
+    protected sealed override void OnEnabled() => Physics2DSystem.Register(this);
+    protected sealed override void OnDisabled() => Physics2DSystem.Unregister(this);
 }
 
 /// <summary>A rectangle of <see cref="Size"/> centred on <see cref="Collider2D.Offset"/>.</summary>
@@ -319,9 +319,9 @@ public sealed class Rigidbody2D : Component
     /// <summary>Places the body at a world XY position at the next physics step (velocity kept).</summary>
     public void MovePosition(Vector2 position) => movePosition = position;
 
-    protected internal override void OnEnabled() => Physics2DSystem.Register(this);
+    protected override void OnEnabled() => Physics2DSystem.Register(this);
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Physics2DSystem.Unregister(this);
         Velocity = default;
@@ -763,7 +763,7 @@ internal static class Physics2DSystem
             if (!c.IsActiveAndEnabled) continue;
             try
             {
-                if (enter) c.OnTriggerEnter2D(other); else c.OnTriggerExit2D(other);
+                if (enter) c.RunTriggerEnter2D(other); else c.RunTriggerExit2D(other);
             }
             catch (Exception ex) { Log.Error($"{c.GetType().Name} on '{o.Name}' failed in {(enter ? "OnTriggerEnter2D" : "OnTriggerExit2D")}: {ex}"); }
         }

@@ -1064,10 +1064,10 @@ internal static class PhysicsSystem
             {
                 switch (kind)
                 {
-                    case EventKind.ContactBegin: c.OnContactBegin(contact!); break;
-                    case EventKind.ContactEnd: c.OnContactEnd(contact!); break;
-                    case EventKind.TriggerEnter: c.OnTriggerEnter(other); break;
-                    case EventKind.TriggerExit: c.OnTriggerExit(other); break;
+                    case EventKind.ContactBegin: c.RunContactBegin(contact!); break;
+                    case EventKind.ContactEnd: c.RunContactEnd(contact!); break;
+                    case EventKind.TriggerEnter: c.RunTriggerEnter(other); break;
+                    case EventKind.TriggerExit: c.RunTriggerExit(other); break;
                 }
             }
             catch (Exception e) { Log.Error($"{c.GetType().Name} on '{o.Name}' failed in On{kind}: {e}"); }

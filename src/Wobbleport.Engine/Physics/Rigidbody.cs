@@ -177,6 +177,6 @@ public sealed class Rigidbody : Component
         movePosition = null;
     }
 
-    protected internal override void OnEnabled() => PhysicsSystem.BodyChanged(this);
-    protected internal override void OnDisabled() => PhysicsSystem.BodyChanged(this);
+    protected override void OnEnabled() => PhysicsSystem.BodyChanged(this);
+    protected override void OnDisabled() => PhysicsSystem.BodyChanged(this);
 }

@@ -11,18 +11,18 @@ sealed class PhysicsProbe : Component
     public readonly List<(SceneObject other, Vector3 relativeVelocity, Vector3 point, Vector3 normal, long frame)> Begins = new();
     public Action<Contact>? OnBegin;
 
-    protected internal override void OnContactBegin(Contact c)
+    protected override void OnContactBegin(Contact c)
     {
         Events.Add($"begin {c.Other.Name}");
         Begins.Add((c.Other, c.RelativeVelocity, c.Point, c.Normal, Time.FrameCount));
         OnBegin?.Invoke(c);
     }
 
-    protected internal override void OnContactEnd(Contact c) => Events.Add($"end {c.Other.Name}");
-    protected internal override void OnTriggerEnter(Collider other) => Events.Add($"enter {other.SceneObject.Name}");
-    protected internal override void OnTriggerExit(Collider other) => Events.Add($"exit {other.SceneObject.Name}");
-    protected internal override void OnTriggerEnter2D(Collider2D other) => Events.Add($"enter2d {other.SceneObject.Name}");
-    protected internal override void OnTriggerExit2D(Collider2D other) => Events.Add($"exit2d {other.SceneObject.Name}");
+    protected override void OnContactEnd(Contact c) => Events.Add($"end {c.Other.Name}");
+    protected override void OnTriggerEnter(Collider other) => Events.Add($"enter {other.SceneObject.Name}");
+    protected override void OnTriggerExit(Collider other) => Events.Add($"exit {other.SceneObject.Name}");
+    protected override void OnTriggerEnter2D(Collider2D other) => Events.Add($"enter2d {other.SceneObject.Name}");
+    protected override void OnTriggerExit2D(Collider2D other) => Events.Add($"exit2d {other.SceneObject.Name}");
 }
 
 public class PhysicsTests
