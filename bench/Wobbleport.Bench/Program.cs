@@ -10,6 +10,7 @@ public static class Program
     {
         ("engine", false, EngineBench.Run),
         ("tweens", false, TweenBench.Run),
+        ("storage", false, StorageBench.Run),
     };
 
     public static int Main(string[] args)
