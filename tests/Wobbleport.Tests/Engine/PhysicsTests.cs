@@ -197,3 +197,95 @@ public class PhysicsTests
         Assert.Equal(2, PhysicsSystem.BodyCount); // the ground and the zone
     }
 }
+
+public class PhysicsQueryTests
+{
+    static SceneObject StaticBox(string name, Vector3 position, int layer = 0, bool trigger = false)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = position;
+        o.AddComponent<BoxCollider>().IsTrigger = trigger;
+        return o;
+    }
+
+    [Fact]
+    public void Ray_casts_find_the_first_hit_and_all_hits_within_length_mask_and_trigger_rules()
+    {
+        using var host = new HeadlessHost();
+        StaticBox("Zone", new Vector3(0, 6, 0), trigger: true);
+        var a = StaticBox("A", new Vector3(0, 4, 0));
+        StaticBox("Hidden", new Vector3(0, 2, 0), layer: Layers.IgnoreRaycast);
+        var body = new SceneObject("Body", active: false);
+        var rb = body.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        var part = new SceneObject("Part", body.Transform);
+        var partCollider = part.AddComponent<BoxCollider>();
+        body.SetActive(true);
+        var ground = StaticBox("Ground", new Vector3(0, -3, 0));
+        ground.GetComponent<BoxCollider>()!.Size = new Vector3(10, 1, 10);
+        // No step has run: queries see the scene as built.
+        var down = new Ray(new Vector3(0, 10, 0), -Vector3.UnitY);
+
+        Assert.True(Physics.Raycast(down, out var hit, 100f));
+        Assert.Equal("Zone", hit.Collider.SceneObject.Name);
+        Assert.Equal(3.5f, hit.Distance, 3);
+        Assert.Equal(new Vector3(0, 6.5f, 0), hit.Point);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.False(Physics.Raycast(down, out _, 3.4f));
+
+        Physics.QueriesHitTriggers = false;
+        Assert.True(Physics.Raycast(down, out hit, 100f));
+        Assert.Same(a, hit.SceneObject);
+        Assert.Null(hit.Rigidbody);
+        Physics.QueriesHitTriggers = true;
+
+        var hits = new List<RaycastHit>();
+        Assert.Equal(4, Physics.RaycastAll(down, 20f, Physics.DefaultRaycastLayers, hits));
+        Assert.Equal(new[] { "Zone", "A", "Part", "Ground" }, hits.Select(h => h.Collider.SceneObject.Name));
+        Assert.Equal(new[] { 3.5f, 5.5f, 9.5f, 12.5f }, hits.Select(h => MathF.Round(h.Distance, 3)));
+        var partHit = hits[2];
+        Assert.Same(partCollider, partHit.Collider);
+        Assert.Same(body, partHit.SceneObject);
+        Assert.Same(rb, partHit.Rigidbody);
+
+        Assert.Equal(2, Physics.RaycastAll(down, 8f, Physics.DefaultRaycastLayers, hits));
+        Assert.Equal(5, Physics.RaycastAll(down, 20f, Physics.AllLayers, hits));
+        Assert.Equal(new[] { "Hidden" }, Physics.RaycastAll(down, 20f, 1 << Layers.IgnoreRaycast).Select(h => h.SceneObject.Name));
+
+        // A ray that starts inside a collider does not hit it.
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 4, 0), -Vector3.UnitY), out hit));
+        Assert.Equal("Part", hit.Collider.SceneObject.Name);
+
+        // Moved and added objects are found at once, before any step.
+        a.Transform.Position = new Vector3(5, 4, 0);
+        StaticBox("New", new Vector3(-5, 4, 0));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(5, 10, 0), -Vector3.UnitY), out hit, 10f));
+        Assert.Same(a, hit.SceneObject);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(-5, 10, 0), -Vector3.UnitY), out hit, 10f));
+        Assert.Equal("New", hit.SceneObject.Name);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 120f)]
+    [InlineData(ForceMode.Acceleration, 60f)]
+    [InlineData(ForceMode.Impulse, 2f)]
+    [InlineData(ForceMode.VelocityChange, 1f)]
+    public void Every_force_mode_acts_at_the_next_step_even_after_the_velocity_is_zeroed(ForceMode mode, float amount)
+    {
+        using var host = new HeadlessHost(frameTime: 1f / 60f);
+        var o = new SceneObject("Body");
+        o.AddComponent<SphereCollider>();
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = 2f;
+        rb.UseGravity = false;
+        host.Step();
+
+        rb.AddForce(new Vector3(amount, 0, 0), mode);
+        rb.Velocity = Vector3.Zero; // as a tap-to-jump does: the push still comes
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        host.Step();
+        Assert.Equal(1f, rb.Velocity.X, 4);
+        host.Step();
+        Assert.Equal(1f, rb.Velocity.X, 4); // once only
+    }
+}
