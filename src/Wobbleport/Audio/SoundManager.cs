@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Touch;
 
@@ -160,6 +161,19 @@ public sealed class SoundManager : Behaviour
         }
         generalErrorAudio ??= Load(GeneralErrorPath);
         return PlaySound(generalErrorAudio);
+    }
+
+    /// <summary>
+    /// Replaces every "{l}" in the path by the user's language code (the user record's <c>currentLanguage</c>),
+    /// loads and plays as <see cref="PlaySound(AudioClip?)"/>; 0 (logged with the replaced path) when missing.
+    /// </summary>
+    public float PlayTranslatedSound(string pResourceName)
+    {
+        string path = pResourceName.Contains(LanguagePlaceholder, StringComparison.Ordinal)
+            ? pResourceName.Replace(LanguagePlaceholder, AccountManager.Instance.Language(), StringComparison.Ordinal)
+            : pResourceName;
+        var clip = LoadOrReport(path);
+        return clip == null ? 0f : ExecuteSound(clip, false, Vector3.Zero);
     }
 
     /// <summary>Starts the clip after <paramref name="delay"/> seconds; returns its length at once.</summary>

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Wobbleport.Accounts;
 using Wobbleport.Audio;
 using Wobbleport.Engine;
+using Wobbleport.Tests.Accounts;
 using Wobbleport.Tests.Engine;
 using Xunit;
 
@@ -291,6 +293,20 @@ public class SoundManagerTests
         s.Host.StepSeconds(0.1f);
         Assert.Equal(0, SoundScene.Starts("Broken"));
         Assert.True(Log.Contains("could not be decoded", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Translated_sound_paths_take_the_users_language_code()
+    {
+        using var folder = new TempDataFolder();
+        File.WriteAllBytes(Path.Combine(folder.Assets, "Hello_fr.wav"), TempAssets.Wav(0.4f));
+        using var s = new SoundScene();
+        AccountManager.Instance.SetLanguage("fr");
+
+        Assert.Equal(0.4f, s.Manager.PlayTranslatedSound("Hello_{l}"), 3);
+        Assert.Equal(1, SoundScene.Starts("Hello_fr"));
+        Assert.Equal(0f, s.Manager.PlayTranslatedSound("Bye_{l}"));
+        Assert.True(Log.Contains("SoundManager : Couldn't find audio resource (Bye_fr)", LogLevel.Error));
     }
 
     [Fact]

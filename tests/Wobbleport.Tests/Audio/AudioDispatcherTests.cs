@@ -1,0 +1,248 @@
+using System.Text;
+using Wobbleport.Audio;
+using Wobbleport.Engine;
+using Wobbleport.Game;
+using Wobbleport.Localisation;
+using Wobbleport.Tests.Accounts;
+using Wobbleport.Tests.Assets;
+using Xunit;
+
+namespace Wobbleport.Tests.Audio;
+
+/// <summary>
+/// The shipped assets and translation table, a temp settings folder, a scene with a camera and a sound manager,
+/// and an audio dispatcher; the interface language is set before the dispatcher loads its lists.
+/// </summary>
+sealed class DispatchScene : IDisposable
+{
+    readonly TempDataFolder folder;
+    public readonly SoundScene Sound;
+    public readonly AudioDispatcher Dispatcher;
+
+    public DispatchScene(string language, float frameTime = 0.01f, string? assets = null)
+    {
+        folder = new TempDataFolder();
+        if (assets != null) AppPaths.UseAssetsDirectory(assets);
+        else AppPaths.ResetAssetsDirectory();
+        TranslationManager.Instance.SetLanguage(language, false);
+        Sound = new SoundScene(frameTime);
+        Dispatcher = NewDispatcher();
+        Sound.Host.Step();
+    }
+
+    public static AudioDispatcher NewDispatcher() => new SceneObject("AudioDispatcher").AddComponent<AudioDispatcher>();
+
+    public HeadlessHost Host => Sound.Host;
+
+    /// <summary>Spoken clips started so far, with their start times.</summary>
+    public static List<(float time, string clip)> Spoken() => AudioSystem.History.Where(h => h.clip.StartsWith("Sounds/Spoken/")).ToList();
+
+    public static int LoadLines() => Log.Lines().Count(l => l.Text.StartsWith("AudioDispatcher : spoken names loaded for"));
+
+    public void Dispose()
+    {
+        Sound.Dispose();
+        folder.Dispose();
+    }
+}
+
+public class AudioDispatcherTests
+{
+    [Fact]
+    public void German_blue_star_plays_composite_entry_18()
+    {
+        using var s = new DispatchScene("de");
+        s.Dispatcher.DispatchShapeAndColorAudio(ShapeType.Star, ShapeColor.Blue);
+        var voice = Assert.Single(AudioSystem.Voices);
+        Assert.Equal((0f, 1f), (voice.Source.SpatialBlend, voice.Source.Volume)); // spoken names are flat
+        s.Host.StepSeconds(2f);
+        var spoken = Assert.Single(DispatchScene.Spoken());
+        Assert.Equal("Sounds/Spoken/de/composite_018_star_blue", spoken.clip);
+    }
+
+    [Theory]
+    [InlineData("fr", ShapeType.Circle, ShapeColor.Red, "fr/shape_02_circle", "fr/color_00_red", 0.04f)]
+    [InlineData("en", ShapeType.Circle, ShapeColor.Red, "en/color_00_red", "en/shape_02_circle", 0.03f)]
+    [InlineData("zh", ShapeType.Star, ShapeColor.Blue, "zh/particle_01_blue", "zh/shape_07_star", -0.2f)]
+    // A code without spoken lists of its own speaks English, in the English order (never a stale composite).
+    [InlineData("gr", ShapeType.Heart, ShapeColor.Green, "en/color_03_green", "en/shape_08_heart", 0.03f)]
+    public void Two_part_orders_wait_the_form_clip_and_their_gap(string code, ShapeType shape, ShapeColor color, string first, string second, float gap)
+    {
+        using var s = new DispatchScene(code);
+        float formLength = s.Dispatcher.shapeAudios.Get((int)shape)!.Length;
+        s.Dispatcher.DispatchShapeAndColorAudio(shape, color);
+        s.Host.StepSeconds(formLength + gap - 0.02f);
+        Assert.Single(DispatchScene.Spoken());
+        s.Host.StepSeconds(0.05f);
+
+        var spoken = DispatchScene.Spoken();
+        Assert.Equal(2, spoken.Count);
+        Assert.Equal("Sounds/Spoken/" + first, spoken[0].clip);
+        Assert.Equal("Sounds/Spoken/" + second, spoken[1].clip);
+        Assert.InRange(spoken[1].time - spoken[0].time, formLength + gap - 1e-3f, formLength + gap + 0.011f);
+    }
+
+    [Fact]
+    public void Single_names_and_the_particle_list_speak_their_entry()
+    {
+        using var s = new DispatchScene("zh");
+        s.Dispatcher.DispatchShapeAudio(ShapeType.Diamond);
+        s.Dispatcher.DispatchColorAudio(ShapeColor.White);
+        s.Dispatcher.DispatchOtherAudioAsColor(ShapeColor.Grey);
+        Assert.Equal(
+            new[] { "Sounds/Spoken/zh/shape_10_diamond", "Sounds/Spoken/zh/color_10_white", "Sounds/Spoken/zh/particle_07_grey" },
+            DispatchScene.Spoken().Select(x => x.clip));
+    }
+
+    [Fact]
+    public void Changing_the_language_reloads_the_spoken_lists_once_and_the_next_drop_speaks_it()
+    {
+        using var s = new DispatchScene("fr");
+        Assert.Equal(1, DispatchScene.LoadLines());
+        var french = s.Dispatcher.shapeAudios;
+
+        TranslationManager.Instance.SetLanguage("de", true);
+        Assert.Equal(2, DispatchScene.LoadLines());
+        Assert.Equal("de", s.Dispatcher.LoadedLanguage);
+        Assert.Equal(AudioLoadState.Unloaded, french.Get(0)!.LoadState); // the French clips were released
+
+        s.Dispatcher.DispatchShapeAndColorAudio(ShapeType.Circle, ShapeColor.Red);
+        s.Host.StepSeconds(1f);
+        Assert.Equal("Sounds/Spoken/de/composite_002_circle_red", Assert.Single(DispatchScene.Spoken()).clip);
+
+        // Back to Chinese and then English: the particle list is loaded for Chinese only.
+        TranslationManager.Instance.SetLanguage("zh", true);
+        Assert.Equal("Sounds/Spoken/zh/particle_00_red", s.Dispatcher.otherAudios.Get(0)!.ResourcePath);
+        TranslationManager.Instance.SetLanguage("en", true);
+        Assert.Equal(4, DispatchScene.LoadLines());
+        Assert.Equal(0, Log.WarningCount + Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_second_dispatcher_destroys_itself_and_the_first_survives_scene_loads()
+    {
+        using var s = new DispatchScene("en");
+        var second = DispatchScene.NewDispatcher();
+        s.Host.Step();
+        Assert.True(second.IsDestroyed);
+        Assert.Same(s.Dispatcher, AudioDispatcher.Instance);
+
+        SceneManager.Register("Next", _ =>
+        {
+            new SceneObject("Main Camera") { Tag = SceneObject.MainCameraTag }.AddComponent<Camera>();
+            new SceneObject("SoundManager").AddComponent<SoundManager>();
+            DispatchScene.NewDispatcher(); // every scene may hold one; only the first lives on
+        });
+        s.Host.LoadScene("Next");
+        s.Host.Step();
+        Assert.False(s.Dispatcher.IsDestroyed);
+        Assert.Same(s.Dispatcher, AudioDispatcher.Instance);
+        Assert.Single(SceneObject.FindObjectsOfType<AudioDispatcher>());
+
+        // One observer only: a language change loads the lists once more, and the new scene's manager speaks.
+        TranslationManager.Instance.SetLanguage("fr", true);
+        Assert.Equal(2, DispatchScene.LoadLines());
+        s.Dispatcher.DispatchShapeAudio(ShapeType.Oval);
+        Assert.Equal("Sounds/Spoken/fr/shape_04_oval", Assert.Single(DispatchScene.Spoken()).clip);
+    }
+
+    [Fact]
+    public void A_collision_pair_plays_once_until_its_contact_ends()
+    {
+        using var s = new DispatchScene("en");
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        var c = new SceneObject("C");
+        var d = s.Dispatcher;
+
+        Assert.True(d.RegisterCollision(a, b));
+        Assert.False(d.RegisterCollision(b, a));
+        Assert.False(d.RegisterCollision(a, b));
+        Assert.True(d.RegisterCollision(a, c));
+        d.UnregisterCollision(b, c); // never registered: nothing happens
+        Assert.Equal(2, d.registeredShapeCollision.Count);
+
+        d.UnregisterCollision(b, a);
+        Assert.Single(d.registeredShapeCollision);
+        Assert.True(d.RegisterCollision(a, b));
+        Assert.True(new CollisionPair(a, b).ComparePair(new CollisionPair(b, a)));
+        Assert.False(new CollisionPair(a, b).ComparePair(new CollisionPair(a, c)));
+    }
+
+    [Fact]
+    public void Effect_lists_default_to_the_shipped_ones_when_the_scene_sets_none()
+    {
+        using var s = new DispatchScene("en");
+        var d = s.Dispatcher;
+        foreach (var ground in Enum.GetValues<GroundTypes>())
+        {
+            Assert.StartsWith($"Sounds/SFX/Drag/{ground}Drag_", d.GetDragAudioClip(ground, ShapeMaterial.Wood)!.ResourcePath);
+            d.DispatchShapeToFloorCollision(ShapeMaterial.Wood, ground);
+            Assert.StartsWith($"Sounds/SFX/Floor/{ground}Landing_", AudioSystem.History[^1].clip);
+        }
+        d.DispatchExplosionSound();
+        Assert.StartsWith("Sounds/SFX/Shapes/Explosion_", AudioSystem.History[^1].clip);
+        d.DispatchColorTransformationSound();
+        Assert.StartsWith("Sounds/SFX/Machines/Paint_", AudioSystem.History[^1].clip);
+        d.DispatchShapeTransformationSound();
+        Assert.StartsWith("Sounds/SFX/Machines/Morph_", AudioSystem.History[^1].clip);
+
+        d.DispatchShapeToShapeCollision(0.3f, ShapeMaterial.Wood, ShapeMaterial.Metal);
+        Assert.StartsWith("Sounds/SFX/Shapes/WoodKnock_", AudioSystem.History[^1].clip);
+        Assert.Equal(0.3f, AudioSystem.Voices[^1].Source.Volume);
+    }
+
+    [Fact]
+    public void A_list_set_by_the_scene_is_kept()
+    {
+        using var folder = new TempDataFolder();
+        AppPaths.ResetAssetsDirectory();
+        using var sound = new SoundScene();
+        var boom = new AudioClip("Boom", 0.3f);
+        var o = new SceneObject("AudioDispatcher", active: false);
+        var d = o.AddComponent<AudioDispatcher>();
+        d.explosionClips = new AudioList("Boom", boom);
+        o.SetActive(true);
+        d.DispatchExplosionSound();
+        Assert.Equal("Boom", AudioSystem.History[^1].clip);
+    }
+
+    [Fact]
+    public void Falling_letters_land_with_the_shipped_letter_sounds()
+    {
+        using var s = new DispatchScene("en");
+        var letters = new SceneObject("Title").AddComponent<FallingLetterSounds>();
+        letters.PlayCollisionSound();
+        Assert.StartsWith("Sounds/SFX/Letters/LetterLanding_", AudioSystem.History[^1].clip);
+    }
+
+    [Fact]
+    public void A_missing_spoken_list_or_clip_is_logged_and_the_game_goes_on()
+    {
+        // A copy of the German lists where the form list is missing and one composite entry points nowhere.
+        using var assets = new Wobbleport.Tests.Engine.TempAssets();
+        string shipped = AssetFiles.Root;
+        foreach (var list in new[] { "GermanColors", "GermanComposites" })
+        {
+            var paths = AssetFiles.ReadList("SpokenSoundLists/" + list);
+            if (list == "GermanComposites") paths[18] = "Sounds/Spoken/de/composite_018_gone";
+            foreach (var p in paths.Where(p => !p.EndsWith("_gone")))
+                assets.Write(p + ".ogg", File.ReadAllBytes(AssetFiles.ClipFile(p)));
+            var json = "{ \"audios\": [ " + string.Join(", ", paths.Select(p => "\"" + p + "\"")) + " ] }";
+            assets.Write($"SpokenSoundLists/{list}.json", Encoding.UTF8.GetBytes(json));
+        }
+        File.WriteAllText(Path.Combine(assets.Root, "Translations.tsv"), File.ReadAllText(Path.Combine(shipped, "Translations.tsv")));
+
+        using var s = new DispatchScene("de", assets: assets.Root);
+        Assert.True(Log.Contains("sound list 'SpokenSoundLists/GermanShapes' is missing", LogLevel.Warning));
+        Assert.True(Log.Contains("entry 18 of sound list 'SpokenSoundLists/GermanComposites', clip 'Sounds/Spoken/de/composite_018_gone'", LogLevel.Warning));
+
+        s.Dispatcher.DispatchShapeAndColorAudio(ShapeType.Star, ShapeColor.Blue); // the missing entry: silent
+        s.Dispatcher.DispatchShapeAudio(ShapeType.Star);                          // the missing list: silent
+        s.Dispatcher.DispatchShapeAudio(ShapeType.Heart);
+        s.Dispatcher.DispatchShapeAndColorAudio(ShapeType.Heart, ShapeColor.Blue);
+        s.Host.StepSeconds(1f);
+        Assert.Equal("Sounds/Spoken/de/composite_019_heart_blue", Assert.Single(DispatchScene.Spoken()).clip);
+        Assert.Single(Log.Lines(), l => l.Text.Contains("'SpokenSoundLists/GermanShapes' holds no playable clip"));
+    }
+}
