@@ -9,6 +9,7 @@ public static class Program
     static readonly (string name, bool needsWindow, Action run)[] sections =
     {
         ("engine", false, EngineBench.Run),
+        ("ui", false, UIBench.Run),
         ("tweens", false, TweenBench.Run),
         ("storage", false, StorageBench.Run),
     };
