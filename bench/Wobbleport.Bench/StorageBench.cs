@@ -86,8 +86,15 @@ public static class StorageBench
 
     // Saves forever through the account manager: save n holds 1 + n % 20 kids and records n in
     // nbTimesEnteredDashboard, so any file that loads tells whether it is whole. Prints "ready" after the first save.
+    // Ends when its standard input closes, so a child whose test died does not go on saving.
     static void SaveLoop(string folder)
     {
+        new Thread(() =>
+        {
+            try { while (Console.In.ReadLine() != null) { } }
+            catch (IOException) { }
+            Environment.Exit(0);
+        }) { IsBackground = true }.Start();
         AppPaths.UseDataDirectory(folder);
         var am = AccountManager.Instance;
         var kids = Kids(20);

@@ -38,7 +38,7 @@ public class CrashTests
                 var random = new Random(lane * 7919 + Environment.TickCount);
                 for (int kill = 0; kill < KillsPerLane && failures.IsEmpty; kill++)
                 {
-                    var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                    var start = new ProcessStartInfo(dotnet) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
                     start.ArgumentList.Add(dll);
                     start.ArgumentList.Add("storage");
                     start.ArgumentList.Add(StorageBenchOption + folder);
