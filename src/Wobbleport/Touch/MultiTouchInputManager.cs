@@ -1,0 +1,153 @@
+using System.Numerics;
+using Wobbleport.Engine;
+
+namespace Wobbleport.Touch;
+
+/// <summary>
+/// Routes fingers (or the mouse, as finger -1) to touchable objects: a new finger is given to the object
+/// under it, found by ray casts against 3D and 2D colliders; a finger sweeping over a shape picks it up.
+/// One per scene; it can be switched off as a whole (level transitions, the reward book opening).
+/// </summary>
+public class MultiTouchInputManager : Behaviour
+{
+    public const string ShapeTag = "Shape";
+    const float RayLength = 100f;
+
+    public bool hasTouchscreen;
+    public bool support2DColliders;
+    public bool support3DColliders = true;
+    public Camera? currentCamera;
+    public bool touchesDisabled;
+    public readonly Dictionary<int, SceneObject> touchedObjects = new();
+
+    readonly List<RaycastHit2D> hits2D = new();
+    readonly List<(RaycastHit2D hit, int order, bool hasRenderer)> sorted2D = new();
+
+    protected override void OnStart()
+    {
+        hasTouchscreen = Input.HasTouchscreen;
+        currentCamera ??= Camera.Main;
+    }
+
+    public void SetCamera(Camera camera) => currentCamera = camera;
+    public void EnableAllTouches() => touchesDisabled = false;
+    public void DisableAllTouches() => touchesDisabled = true;
+
+    public SceneObject? GetTouchedObject(int fingerId) => touchedObjects.TryGetValue(fingerId, out var o) ? o : null;
+
+    /// <summary>Called when a touch-down found no 2D object (for derived managers).</summary>
+    public virtual void OtherTouchDown2D(Vector3 screenPos, int fingerId) { }
+
+    /// <summary>Called at every touch-down that cast a 3D ray (for derived managers).</summary>
+    public virtual void OtherTouchDown3D(Vector3 screenPos, int fingerId) { }
+
+    protected override void OnUpdate()
+    {
+        if (touchesDisabled) return;
+        if (hasTouchscreen)
+        {
+            if (Input.TouchCount == 0) { touchedObjects.Clear(); return; }
+            var touches = Input.Touches;
+            for (int i = 0; i < touches.Length; i++)
+            {
+                var t = touches[i];
+                var p = new Vector3(t.Position, 0);
+                if (t.Phase == TouchPhase.Began) TouchDown(p, t.FingerId);
+                else if (t.Phase == TouchPhase.Moved) TouchMove(p, t.FingerId);
+            }
+            return;
+        }
+        var mouse = Input.MousePosition;
+        if (Input.MouseDown) TouchDown(mouse, MultiTouchObject.MouseFingerId);
+        if (Input.MouseHeld) TouchMove(mouse, MultiTouchObject.MouseFingerId);
+        if (Input.MouseUp) touchedObjects.Clear();
+    }
+
+    public void TouchDown(Vector3 p, int id)
+    {
+        if (currentCamera == null) return;
+        MultiTouchObject? q = null;
+        int s = -1;
+        var ray = currentCamera.ScreenPointToRay(p);
+        if (support3DColliders)
+        {
+            if (Physics.Raycast(ray, out var hit, RayLength))
+            {
+                q = TouchableOf(hit);
+                var own = hit.Collider.SceneObject;
+                if (own.GetComponent<Renderer>() == null)
+                    s = own.GetComponentInChildren<Renderer>()?.SortingOrder ?? -1;
+            }
+            OtherTouchDown3D(p, id);
+        }
+        if (support2DColliders)
+        {
+            hits2D.Clear();
+            Physics2D.GetRayIntersectionAll(ray, float.PositiveInfinity, Physics.AllLayers, hits2D);
+            SortByRenderOrder();
+            foreach (var (hit, order, hasRenderer) in sorted2D)
+            {
+                if (q != null && (!hasRenderer || order < s))
+                {
+                    TryAddNewTouch(id, q);
+                    return;
+                }
+                var candidate = hit.Collider!.SceneObject.GetComponentInParent<MultiTouchObject>();
+                if (candidate != null && !candidate.IsLock && candidate.Enabled)
+                {
+                    TryAddNewTouch(id, candidate);
+                    return;
+                }
+            }
+            OtherTouchDown2D(p, id);
+        }
+        if (q != null) TryAddNewTouch(id, q);
+    }
+
+    /// <summary>Records which finger holds the object (unless either is taken already) and hands it the finger.</summary>
+    public void TryAddNewTouch(int id, MultiTouchObject obj)
+    {
+        if (!touchedObjects.ContainsKey(id) && !touchedObjects.ContainsValue(obj.SceneObject))
+            touchedObjects[id] = obj.SceneObject;
+        obj.NewTouch(id);
+    }
+
+    /// <summary>A finger sweeping over a shape picks it up, unless it already holds one.</summary>
+    public void TouchMove(Vector3 p, int id)
+    {
+        if (touchedObjects.TryGetValue(id, out var held) && held.IsAlive() && held.CompareTag(ShapeTag)) return;
+        if (!support3DColliders || currentCamera == null) return;
+        var ray = currentCamera.ScreenPointToRay(p);
+        if (!Physics.Raycast(ray, out var hit, RayLength)) return;
+        var hitObject = hit.SceneObject;
+        if (!hitObject.CompareTag(ShapeTag)) return;
+        var candidate = hitObject.GetComponent<MultiTouchObject>();
+        if (candidate == null) return;
+        touchedObjects[id] = candidate.SceneObject;
+        candidate.NewTouch(id);
+    }
+
+    static MultiTouchObject? TouchableOf(RaycastHit hit) => hit.SceneObject.GetComponent<MultiTouchObject>();
+
+    void SortByRenderOrder()
+    {
+        sorted2D.Clear();
+        foreach (var h in hits2D)
+        {
+            var o = h.Collider!.SceneObject;
+            var r = o.GetComponent<Renderer>() ?? o.GetComponentInChildren<Renderer>();
+            var entry = (h, r?.SortingOrder ?? 0, r != null);
+            // Insertion sort: higher order first, colliders without a renderer last.
+            int i = sorted2D.Count;
+            sorted2D.Add(entry);
+            while (i > 0 && Before(entry, sorted2D[i - 1])) { sorted2D[i] = sorted2D[i - 1]; i--; }
+            sorted2D[i] = entry;
+        }
+    }
+
+    static bool Before((RaycastHit2D hit, int order, bool hasRenderer) a, (RaycastHit2D hit, int order, bool hasRenderer) b)
+    {
+        if (a.hasRenderer != b.hasRenderer) return a.hasRenderer;
+        return a.hasRenderer && a.order > b.order;
+    }
+}
