@@ -12,6 +12,7 @@ public static class Program
         ("ui", false, UIBench.Run),
         ("tweens", false, TweenBench.Run),
         ("storage", false, StorageBench.Run),
+        ("physics", false, PhysicsBench.Run),
     };
 
     public static int Main(string[] args)
