@@ -13,6 +13,7 @@ public static class Program
         ("tweens", false, TweenBench.Run),
         ("storage", false, StorageBench.Run),
         ("physics", false, PhysicsBench.Run),
+        ("sound", false, SoundBench.Run),
     };
 
     public static int Main(string[] args)
