@@ -191,6 +191,96 @@ public class UITests
     }
 
     [Fact]
+    public void Checkbox_flips_on_a_tap_and_shows_its_mark_while_on()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var canvas = NewCanvas();
+        var rt = RectTransform.Create("Music", canvas.Transform);
+        rt.Place(new Vector2(0.5f), new Vector2(80, 80));
+        rt.SceneObject.AddComponent<Image>().Rounded(12);
+        var box = rt.SceneObject.AddComponent<Checkbox>();
+        var markRt = RectTransform.Create("Mark", rt.Transform);
+        markRt.Stretch(new Padding(12));
+        var mark = markRt.SceneObject.AddComponent<Image>();
+        mark.Color = new Color(0.24f, 0.49f, 1f);
+        box.Checkmark = mark;
+        var seen = new List<bool>();
+        box.OnValueChanged += seen.Add;
+        host.Step();
+        var items = new List<UIDrawItem>();
+        UISystem.CollectDrawList(items);
+        Assert.Single(items);
+
+        Click(host, new Vector2(640, 360)); // a press on the mark reaches the checkbox above it
+        Assert.True(box.IsOn);
+        UISystem.CollectDrawList(items);
+        Assert.Equal(2, items.Count);
+        Click(host, new Vector2(640, 360));
+        Assert.False(box.IsOn);
+        box.SetIsOnWithoutNotify(true);
+        Assert.Equal(new[] { true, false }, seen);
+        Assert.True(mark.Enabled);
+    }
+
+    [Fact]
+    public void Layouts_place_their_active_children_in_rows_columns_and_cells()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var canvas = NewCanvas();
+        RectTransform Box(Transform parent, string name, Vector2 size)
+        {
+            var rt = RectTransform.Create(name, parent);
+            rt.SizeDelta = size;
+            rt.SceneObject.AddComponent<Image>();
+            return rt;
+        }
+        UIRect On(RectTransform rt) { Assert.True(rt.TryGetScreenRect(out var r)); return r; }
+
+        // A column of rows 60 high with 10 between and 20 of padding, in a panel 400 wide from (0, 720) down.
+        var column = RectTransform.Create("Column", canvas.Transform);
+        column.Place(new Vector2(0, 1), new Vector2(400, 500));
+        var v = column.SceneObject.AddComponent<VerticalLayout>();
+        v.Padding = new Padding(20);
+        v.Spacing = 10;
+        var rows = Enumerable.Range(0, 3).Select(i => Box(column.Transform, $"Row{i}", new Vector2(0, 60))).ToList();
+        // A row of three 100-wide buttons centred in a 500 x 100 bar at the bottom.
+        var bar = RectTransform.Create("Bar", canvas.Transform);
+        bar.Place(new Vector2(0.5f, 0), new Vector2(500, 100));
+        var h = bar.SceneObject.AddComponent<HorizontalLayout>();
+        h.Spacing = 20;
+        h.ChildAlignment = TextAnchor.MiddleCenter;
+        h.StretchChildrenHeight = false;
+        var buttons = Enumerable.Range(0, 3).Select(i => Box(bar.Transform, $"B{i}", new Vector2(100, 50))).ToList();
+        // Eleven notions in four columns, the block centred at the top of a 700-wide page that fits its height.
+        var page = RectTransform.Create("Page", canvas.Transform);
+        page.Place(new Vector2(1, 1), new Vector2(700, 10), pivotAt: new Vector2(1, 1));
+        var grid = page.SceneObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(150, 100);
+        grid.Spacing = new Vector2(10, 20);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 4;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        grid.FitToContent = true;
+        var cells = Enumerable.Range(0, 11).Select(i => Box(page.Transform, $"N{i}", Vector2.One)).ToList();
+        host.Step();
+
+        Near(new UIRect(20, 720 - 20 - 60, 360, 60), On(rows[0]));
+        Near(new UIRect(20, 720 - 20 - 60 - 70, 360, 60), On(rows[1]));
+        Near(new UIRect(640 - 170, 25, 100, 50), On(buttons[0]));
+        Near(new UIRect(640 + 70, 25, 100, 50), On(buttons[2]));
+        Near(3 * 100 + 2 * 20, page.Size.Y);
+        float left = 1280 - 700 + (700 - (4 * 150 + 3 * 10)) / 2f;
+        Near(new UIRect(left, 720 - 100, 150, 100), On(cells[0]));
+        Near(new UIRect(left + 3 * 160, 720 - 100, 150, 100), On(cells[3]));
+        Near(new UIRect(left + 2 * 160, 720 - 3 * 100 - 2 * 20, 150, 100), On(cells[10]));
+
+        // A hidden row leaves no gap (a filtered list closes up).
+        rows[0].SceneObject.SetActive(false);
+        host.Step();
+        Near(new UIRect(20, 720 - 20 - 60, 360, 60), On(rows[1]));
+    }
+
+    [Fact]
     public void Groups_that_do_not_block_let_the_click_through_and_groups_that_are_not_interactable_stop_it()
     {
         using var host = new HeadlessHost(1280, 720);
