@@ -66,6 +66,8 @@ public class MultiTouchInputManager : Behaviour
     public void TouchDown(Vector3 p, int id)
     {
         if (currentCamera == null) return;
+        // A finger that lands on a button of the interface belongs to the interface, not to what lies under it.
+        if (UISystem.IsPointerOverUI(new Vector2(p.X, p.Y))) return;
         MultiTouchObject? q = null;
         int s = -1;
         var ray = currentCamera.ScreenPointToRay(p);
@@ -117,6 +119,7 @@ public class MultiTouchInputManager : Behaviour
     {
         if (touchedObjects.TryGetValue(id, out var held) && held.IsAlive() && held.CompareTag(ShapeTag)) return;
         if (!support3DColliders || currentCamera == null) return;
+        if (UISystem.IsPointerOverUI(new Vector2(p.X, p.Y))) return;
         var ray = currentCamera.ScreenPointToRay(p);
         if (!Physics.Raycast(ray, out var hit, RayLength)) return;
         var hitObject = hit.SceneObject;

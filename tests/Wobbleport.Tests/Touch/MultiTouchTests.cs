@@ -177,6 +177,26 @@ public class MultiTouchTests
         Assert.Equal("up 1", a.Events[^1]);
     }
 
+    [Fact]
+    public void A_finger_on_an_interface_button_does_not_pick_up_the_shape_under_it()
+    {
+        using var s = new Scene3D(touchscreen: true);
+        var a = s.Shape("A", Vector3.Zero);
+        var canvasObj = new SceneObject("Canvas");
+        canvasObj.AddComponent<RectTransform>();
+        canvasObj.AddComponent<Canvas>();
+        var button = RectTransform.Create("Button", canvasObj.Transform);
+        button.Place(new Vector2(0.5f, 0.5f), new Vector2(80, 80));
+        button.SceneObject.AddComponent<Image>();
+        s.Host.Step();
+
+        s.Host.TouchDown(1, s.Screen(Vector3.Zero)); s.Host.Step();
+        Assert.False(a.IsPressed);
+        canvasObj.SetActive(false);
+        s.Host.TouchDown(2, s.Screen(Vector3.Zero)); s.Host.Step();
+        Assert.True(a.IsPressed);
+    }
+
     static void LifecycleNear(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }
