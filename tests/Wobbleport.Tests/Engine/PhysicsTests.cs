@@ -102,6 +102,15 @@ public class PhysicsTests
         Assert.InRange(end.X - start.X, 3.9f, 4.1f);
         Assert.InRange(end.Z - start.Z, 2.9f, 3.1f);
         Assert.Equal(new Vector3(4, 0, 3), body.Velocity);
+
+        // Brought to rest it falls asleep on the ground; pushed again it slides off without a second landing.
+        body.Velocity = Vector3.Zero;
+        host.StepSeconds(2f);
+        Assert.True(body.IsSleeping);
+        body.Velocity = new Vector3(-3, 0, 0);
+        host.StepSeconds(0.5f);
+        Assert.False(body.IsSleeping);
+        Assert.Equal(landedAt.Value, box.Transform.Position.Y, 4);
         Assert.Equal(new[] { "begin Ground" }, probe.Events);
     }
 
@@ -143,6 +152,28 @@ public class PhysicsTests
         host.StepSeconds(1.5f);
         Assert.Equal(new[] { "enter Zone", "exit Zone" }, probe.Events);
         Assert.Equal(new[] { "enter " + entered, "exit " + entered }, zoneProbe.Events);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_through_a_static_trigger_enters_and_exits_once()
+    {
+        using var host = new HeadlessHost();
+        var zone = new SceneObject("Zone");
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        var zoneProbe = zone.AddComponent<PhysicsProbe>();
+        var (carried, body) = Box("Carried", new Vector3(-3, 0, 0));
+        body.IsKinematic = true;
+        var probe = carried.AddComponent<PhysicsProbe>();
+
+        for (int i = 1; i <= 60; i++)
+        {
+            body.MovePosition(new Vector3(-3 + i * 0.1f, 0, 0));
+            host.Step();
+        }
+
+        Assert.Equal(3f, carried.Transform.Position.X, 4);
+        Assert.Equal(new[] { "enter Zone", "exit Zone" }, probe.Events);
+        Assert.Equal(new[] { "enter Carried", "exit Carried" }, zoneProbe.Events);
     }
 
     [Fact]
