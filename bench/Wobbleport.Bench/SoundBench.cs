@@ -29,7 +29,7 @@ public static class SoundBench
             long t0 = Stopwatch.GetTimestamp();
             var dispatcher = new SceneObject("AudioDispatcher").AddComponent<AudioDispatcher>();
             double firstMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            Console.WriteLine($"dispatcher start-up in German (143 spoken clips, 8 knocks, 31 effect clips): {firstMs:0.0} ms");
+            Console.WriteLine($"dispatcher start-up in German (its spoken, knock, landing, sliding, explosion and machine lists): {firstMs:0.0} ms");
 
             TranslateAndPlay(host, tm);
             LoadLists(dispatcher, tm);
@@ -49,6 +49,18 @@ public static class SoundBench
         var (trMs, trBytes) = Measure.Repeat(10_000, () => tm.Translate(last));
         Measure.Report($"Translate(\"{last}\") (last row of {tm.lstTranslationItems.Count})", trMs, trBytes);
         Verdict("Translate allocates nothing", trBytes == 0);
+
+        // A label: font rule, lookup, line breaks and capitals, as after a language change.
+        var labelObject = new SceneObject("Label", active: false);
+        labelObject.AddComponent<Label>().FontSize = 30;
+        var label = labelObject.AddComponent<TranslatedText>();
+        label.textId = "penguinFrequency"; // a text with a line break
+        label.toUpper = true;
+        labelObject.SetActive(true);
+        for (int i = 0; i < 1000; i++) label.Translate();
+        var (lbMs, lbBytes) = Measure.Repeat(10_000, label.Translate);
+        Measure.Report("TranslatedText.Translate() of a label (upper case, line break)", lbMs, lbBytes);
+        Verdict("a label's Translate allocates nothing", lbBytes == 0);
 
         new SceneObject("Main Camera") { Tag = SceneObject.MainCameraTag }.AddComponent<Camera>();
         var sm = new SceneObject("SoundManager").AddComponent<SoundManager>();
