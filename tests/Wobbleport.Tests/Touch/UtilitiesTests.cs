@@ -102,3 +102,42 @@ public class UtilitiesTests
         finally { App.Platform = App.PlatformKind.Desktop; }
     }
 }
+
+public class WideScreenTests
+{
+    [Theory]
+    [InlineData(2160, 1000, true)]  // aspect 2.16
+    [InlineData(2100, 1000, false)] // aspect 2.1
+    public void Wide_layout_applies_from_aspect_two_point_fifteen(int width, int height, bool wide)
+    {
+        using var host = new HeadlessHost(width, height);
+        var cam = new SceneObject("Camera") { Tag = SceneObject.MainCameraTag };
+        cam.AddComponent<Camera>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var panel = RectTransform.Create("Panel", canvas.Transform);
+        panel.Stretch();
+        var normal = new SceneObject("Normal");
+        var wideOnly = new SceneObject("WideOnly", active: false);
+        var scaled = new SceneObject("Scaled");
+        panel.SceneObject.SetActive(false);
+        var adapt = panel.SceneObject.AddComponent<ScaleOnIPhoneX>();
+        adapt.m_objectToDisable = new[] { normal };
+        adapt.m_objectToEnable = new[] { wideOnly };
+        adapt.m_objectsToScale = new[] { scaled };
+        adapt.m_scaleFactors = new[] { new System.Numerics.Vector3(0.8f) };
+        panel.SceneObject.SetActive(true);
+        host.Step();
+
+        Assert.Equal(!wide, normal.ActiveSelf);
+        Assert.Equal(wide, wideOnly.ActiveSelf);
+        Assert.Equal(wide ? 0.8f : 1f, scaled.Transform.LocalScale.X, 4);
+        if (wide)
+        {
+            Assert.Equal(130f / width, panel.AnchorMin.X, 5);
+            Assert.Equal(50f / height, panel.AnchorMin.Y, 5);
+            Assert.Equal(1f, panel.AnchorMax.Y, 5);
+        }
+    }
+}
