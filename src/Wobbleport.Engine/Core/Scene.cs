@@ -107,11 +107,27 @@ public static class SceneManager
 
     internal static void Reset()
     {
+        // Objects of the previous run end as destroyed, so anything still holding one sees it is gone.
+        TearDown(active);
+        TearDown(persistent);
+        foreach (var op in backgroundLoads) TearDown(op.scene);
         registry.Clear();
         backgroundLoads.Clear();
         active = null; building = null; pendingLoad = null;
         persistent = new Scene("Persistent", persistent: true) { IsActivated = true };
         SceneLoaded = null;
+    }
+
+    static void TearDown(Scene? scene)
+    {
+        if (scene == null) return;
+        for (int i = scene.roots.Count - 1; i >= 0; i--)
+        {
+            try { scene.roots[i].DestroyNow(); }
+            catch (Exception e) { Log.Warning($"SceneManager : tearing down '{scene.roots[i].Name}' failed: {e.Message}"); }
+        }
+        scene.roots.Clear();
+        scene.IsActivated = false;
     }
 
     public static void Register(string name, Action<Scene> build) => registry[name] = new Definition(build, null);

@@ -124,6 +124,20 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Resetting_the_engine_destroys_the_objects_of_the_previous_run()
+    {
+        SceneObject kept, plain;
+        using (var host = new HeadlessHost())
+        {
+            plain = new SceneObject("Plain");
+            kept = new SceneObject("Kept");
+            SceneObject.KeepAcrossScenes(kept);
+        }
+        Assert.True(plain.IsDestroyed);
+        Assert.True(kept.IsDestroyed);
+    }
+
+    [Fact]
     public void Destroy_with_delay_happens_after_the_delay()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
