@@ -1,0 +1,61 @@
+using System.Numerics;
+using Wobbleport.Engine;
+
+namespace Wobbleport.Shapes;
+
+/// <summary>
+/// Fits a ground's invisible floor and four walls to the part of the ground the main camera shows, once when
+/// the ground starts. The camera looks straight down at the ground 14 units away, the screen's width along
+/// world z and its height along world x. On screens wider than 2:1 the walls stand inside the screen edges.
+/// </summary>
+public sealed class GroundColliderManager : Behaviour
+{
+    public const string GroundTag = "Ground";
+    /// <summary>Distance from the camera to the ground it looks at.</summary>
+    public const float CameraDistance = 14f;
+    public const float WallHeight = 6f;
+    public const float WallThickness = 1f;
+    public const float FloorThickness = 0.1f;
+
+    public BoxCollider? groundCollider;
+    /// <summary>The walls: at the bottom edge, the left edge, the top edge and the right edge of the screen.</summary>
+    public BoxCollider?[] sideColliders = new BoxCollider?[4];
+
+    protected override void OnStart() => FitToCamera(Camera.Main);
+
+    /// <summary>Side trim in viewport units on each side: 0 up to an aspect of 2, then (aspect / (16/9) − 1) / 2.3.</summary>
+    public static float SideTrim(float aspect) => aspect <= 2f ? 0f : (aspect / (16f / 9f) - 1f) / 2.3f;
+
+    public void FitToCamera(Camera? camera)
+    {
+        if (camera == null)
+        {
+            Log.Warning($"GroundColliderManager : no main camera to fit the walls of '{SceneObject.Name}' to");
+            return;
+        }
+        float a = SideTrim(camera.Aspect);
+        var p1 = camera.ViewportToWorldPoint(new Vector3(a, 0f, CameraDistance));
+        var p2 = camera.ViewportToWorldPoint(new Vector3(1f - a, 0f, CameraDistance));
+        var p3 = camera.ViewportToWorldPoint(new Vector3(a, 1f, CameraDistance));
+        var p4 = camera.ViewportToWorldPoint(new Vector3(1f - a, 1f, CameraDistance));
+        float width = MathF.Abs(p3.Z - p4.Z);
+        float height = MathF.Abs(p1.X - p3.X);
+        float h = WallHeight / 2f;
+        SetWall(0, new Vector3(WallThickness, WallHeight, width), new Vector3(p1.X + 0.25f, h, 0f));
+        SetWall(1, new Vector3(height, WallHeight, WallThickness), new Vector3(0f, h, p1.Z));
+        SetWall(2, new Vector3(WallThickness, WallHeight, width), new Vector3(p3.X - 0.25f, h, 0f));
+        SetWall(3, new Vector3(height, WallHeight, WallThickness), new Vector3(0f, h, p2.Z));
+        if (groundCollider != null)
+        {
+            groundCollider.Center = new Vector3(0f, groundCollider.Center.Y, 0f);
+            groundCollider.Size = new Vector3(2f * MathF.Abs(p1.X - 0.5f), FloorThickness, 2f * MathF.Abs(p1.Z + 0.5f));
+        }
+    }
+
+    void SetWall(int index, Vector3 size, Vector3 center)
+    {
+        if (index >= sideColliders.Length || sideColliders[index] is not { } wall) return;
+        wall.Size = size;
+        wall.Center = center;
+    }
+}

@@ -1,0 +1,456 @@
+using System.Numerics;
+using Wobbleport.Accounts;
+using Wobbleport.Audio;
+using Wobbleport.Content;
+using Wobbleport.Engine;
+using Wobbleport.Game;
+
+namespace Wobbleport.Shapes;
+
+/// <summary>
+/// The toy a child plays with: a wooden piece of one form and one colour lying on the ground. It follows a
+/// finger (as a <see cref="DraggableObject"/>), lands with a bounce, slides with a sound and a trail, falls
+/// into a hole of its form that it comes close to, and counts (a correct drop) or pops back (a wrong colour).
+/// Some shapes drive themselves along the ground, some burst after a while on the ground and come back.
+/// This file holds the behaviour; <c>Shape.Appearance.cs</c> the form and colour changes, the explosion and the trail.
+/// </summary>
+public sealed partial class Shape : DraggableObject
+{
+    public const string ShapeTag = "Shape";
+    public const string MachineTag = "Machine";
+    public const string BounceTrigger = "Bounce";
+    public const string TrailWithParticlesTag = "TrailWithParticles";
+    /// <summary>How far above its initial position a shape comes back.</summary>
+    public const float RespawnHeight = 14f;
+    /// <summary>Seconds a shape dropped into a hole of the wrong colour waits before it comes back.</summary>
+    public const float WrongHoleRespawnDelay = 0.5f;
+    public const float RecenterTime = 0.2f;
+    /// <summary>Velocity kept each frame by a shape lying free on the ground.</summary>
+    public const float GroundFriction = 0.975f;
+    public const float HardCollisionSpeed = 6f;
+    public const float CollisionVolumeDivisor = 30f;
+    public const float SlidingVolumePerSpeed = 0.01f;
+    public const float TrailParticlesPerSpeed = 10f;
+    public const float MovingSpeed = 4f;
+    public const float DiagonalSpeed = 2f;
+    /// <summary>How high a dragged piece's mesh lifts above its body, and how fast.</summary>
+    public const float LiftHeight = 0.12f;
+    public const float LiftTime = 0.12f;
+
+    public ShapeType shape;
+    public ShapeColor color;
+    public bool moving;
+    public bool exploding;
+    public AudioSource? dragAudioSource;
+    public MeshFilter? shapeMeshFilter;
+    public MeshRenderer? shapeMeshRenderer;
+    public MeshFilter? previousShapeMeshFilter;
+    public MeshRenderer? previousShapeMeshRenderer;
+    public Animator? shapeAnimationController;
+    public MeshCollider? shapeCollider;
+    public BoxCollider? shapeBoxBounds;
+    public Vector3 initialPosition;
+    public readonly List<ObjectiveHole> collidingHoles = new(4);
+    bool onGround;
+    public bool touchingOtherShape;
+    public float explosionCounter;
+    public bool movingBackward;
+    public bool placedInCorrectHole;
+    public MovingShapeDirection movementDirection;
+    public SceneObject? starCompoundColliders;
+    public SceneObject? heartCompoundColliders;
+    public ParticleEmitter? explosionShapePulse;
+    public ParticleEmitter? bounceEffect;
+    public ParticleEmitter? morphEffect;
+    public bool changingColor;
+    public bool stopChangingColor;
+    public bool changingShape;
+    public bool stopChangingShape;
+    public GroundTypes shapeTrailType;
+    public SceneObject? shapesTrail;
+    public ParticleEmitter? trailParticles;
+
+    // Holes examined this frame (a copy of collidingHoles without repeats), reused every frame.
+    readonly List<ObjectiveHole> holesToCheck = new(4);
+    // The empty object a shape falling into a hole hangs from while it is centred over the hole (made once, reused).
+    SceneObject? recenteringParent;
+    bool lifted;
+
+    public bool OnGround => onGround;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        shapeCollider ??= GetComponent<MeshCollider>();
+    }
+
+    protected override void OnStart() => initialPosition = Transform.Position;
+
+    // ------------------------------------------------------------------ placement
+
+    /// <summary>Places the shape for the level being played: on the collision layer, at rest on its new spot.</summary>
+    public void SetNewInitialPosition(Vector3 point)
+    {
+        SetToCollisionlLayer();
+        initialPosition = point;
+        Transform.Position = point;
+        explosionCounter = 0f;
+        placedInCorrectHole = false;
+        SetPulseActive(false);
+        if (moving) movementDirection = (MovingShapeDirection)Rng.Range(0, 4);
+        UnfreezeHeight();
+        var material = shapeMeshRenderer?.Material;
+        material?.SetVector(GameMaterials.ContactPoint, new Vector4(point, 0f));
+    }
+
+    /// <summary>Makes the shape carried over from the finished level respawn where it is now.</summary>
+    public void SpecialNewInitialPosition(Vector3 point)
+    {
+        initialPosition = point;
+        explosionCounter = 0f;
+        placedInCorrectHole = false;
+        if (exploding)
+        {
+            if (explosionShapePulse != null) explosionShapePulse.StartColor = ShapeColorHelper.Colors[color];
+        }
+        else SetPulseActive(false);
+        if (moving) movementDirection = (MovingShapeDirection)Rng.Range(0, 4);
+        EnableTrail();
+    }
+
+    /// <summary>Back above the initial position, falling onto its place.</summary>
+    public void Respawn()
+    {
+        ShapeAndColorGameManager.Instance?.ShapeRespawning(SceneObject);
+        EndDrag();
+        SetPulseActive(false);
+        collidingHoles.Clear();
+        if (rigidBody != null) rigidBody.Velocity = Vector3.Zero;
+        SetToCollisionlLayer();
+        UnfreezeHeight();
+        Transform.Position = initialPosition + new Vector3(0f, RespawnHeight, 0f);
+        explosionCounter = 0f;
+        shapeMeshRenderer?.Material?.SetFloat(GameMaterials.AlphaMask, 1f);
+    }
+
+    // ------------------------------------------------------------------ layers and height
+
+    /// <summary>Puts an object and, depth first, its descendants on a layer, leaving out the box-bounds object and its subtree.</summary>
+    public void SetLayerRecursively(SceneObject? target, int layer)
+    {
+        if (!target.IsAlive()) return;
+        if (shapeBoxBounds != null && target == shapeBoxBounds.SceneObject) return;
+        target!.Layer = layer;
+        var t = target.Transform;
+        for (int i = 0; i < t.ChildCount; i++) SetLayerRecursively(t.GetChild(i).SceneObject, layer);
+    }
+
+    public void SetToCollisionlLayer() => SetLayerRecursively(SceneObject, GameLayers.Collision);
+
+    public void SetToFreefalllLayer() => SetLayerRecursively(SceneObject, GameLayers.FreeFall);
+
+    /// <summary>Resting: the height and every rotation frozen, the trail on.</summary>
+    public void FreezeHeight()
+    {
+        if (rigidBody != null) rigidBody.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
+        EnableTrail();
+        onGround = true;
+    }
+
+    /// <summary>Falling: only the rotations frozen.</summary>
+    public void UnfreezeHeight()
+    {
+        if (rigidBody != null) rigidBody.Constraints = RigidbodyConstraints.FreezeRotation;
+        onGround = false;
+    }
+
+    public void ForceImpulse(Vector3 velocity)
+    {
+        if (rigidBody != null) rigidBody.Velocity = velocity;
+    }
+
+    public void LockWithDelay(float delay) => CallLater(nameof(Lock), delay);
+
+    public void UnlockWithDelay(float delay) => CallLater(nameof(Unlock), delay);
+
+    void Lock() => IsLock = true;
+
+    void Unlock() => IsLock = false;
+
+    // ------------------------------------------------------------------ touches
+
+    public override void OnTouchDown()
+    {
+        if (moving && !onGround && !inDrag && rigidBody != null) rigidBody.Velocity = Vector3.Zero;
+        if (onGround || touchingOtherShape) InDrag = true;
+    }
+
+    public override void OnTouchUp()
+    {
+        inDrag = false;
+        posOnTouchUp = WorldPosition;
+    }
+
+    /// <summary>Ends a running drag (the finger may stay down; the shape no longer follows it).</summary>
+    void EndDrag()
+    {
+        inDrag = false;
+        posOnTouchUp = WorldPosition;
+    }
+
+    // ------------------------------------------------------------------ per frame
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        bool fell = CheckHoles();
+        var velocity = rigidBody?.Velocity ?? Vector3.Zero;
+        float speed = velocity.Length();
+
+        if (onGround)
+        {
+            if (dragAudioSource != null)
+            {
+                if (!dragAudioSource.IsPlaying && dragAudioSource.Clip != null && dragAudioSource.IsActiveAndEnabled) dragAudioSource.Play();
+                dragAudioSource.Volume = SlidingVolumePerSpeed * speed;
+            }
+            if (shapesTrail.IsAlive() && shapesTrail!.CompareTag(TrailWithParticlesTag) && trailParticles != null)
+                trailParticles.EmissionRateOverTime = Rng.Range(0f, speed * TrailParticlesPerSpeed);
+        }
+        else
+        {
+            if (dragAudioSource != null) dragAudioSource.Volume = 0f;
+            DisableTrail();
+        }
+
+        if (!inDrag && onGround && rigidBody != null)
+        {
+            rigidBody.Velocity = rigidBody.Velocity * GroundFriction;
+        }
+
+        if (exploding && onGround && !changingShape && !fell && !MinigameActive())
+        {
+            explosionCounter += Time.DeltaTime;
+            if (explosionShapePulse != null)
+                explosionShapePulse.Time += Time.DeltaTime * (explosionCounter / GameLogicConstants.ShapeExplosionTime) * 3f;
+            if (explosionCounter >= GameLogicConstants.ShapeExplosionTime)
+            {
+                UnparentTrail();
+                ExplodeShape();
+            }
+        }
+
+        if (!inDrag && onGround && moving && !placedInCorrectHole && rigidBody != null)
+            rigidBody.Velocity = HandleMovingShapesDirections();
+
+        UpdateLift();
+    }
+
+    static bool MinigameActive() => ShapeAndColorGameManager.Instance?.GetMinigameStatus() ?? false;
+
+    /// <summary>The velocity of a self-moving shape, reversed while it runs backward.</summary>
+    public Vector3 HandleMovingShapesDirections()
+    {
+        var v = movementDirection switch
+        {
+            MovingShapeDirection.horizontal => new Vector3(MovingSpeed, 0f, 0f),
+            MovingShapeDirection.vertical => new Vector3(0f, 0f, MovingSpeed),
+            MovingShapeDirection.bottomLeftToTopRight => new Vector3(DiagonalSpeed, 0f, DiagonalSpeed),
+            MovingShapeDirection.topLeftToBottomRight => new Vector3(DiagonalSpeed, 0f, -DiagonalSpeed),
+            _ => Vector3.Zero,
+        };
+        return movingBackward ? -v : v;
+    }
+
+    /// <summary>Falls into the first hole of its form that is close enough; true when it did.</summary>
+    bool CheckHoles()
+    {
+        if (collidingHoles.Count == 0 || changingShape) return false;
+        holesToCheck.Clear();
+        for (int i = 0; i < collidingHoles.Count; i++)
+            if (!holesToCheck.Contains(collidingHoles[i])) holesToCheck.Add(collidingHoles[i]);
+        var p = Transform.Position;
+        for (int i = 0; i < holesToCheck.Count; i++)
+        {
+            var hole = holesToCheck[i];
+            if (!hole.IsAlive()) continue;
+            var h = hole.Transform.Position;
+            float dx = h.X - p.X, dz = h.Z - p.Z;
+            if (dx * dx + dz * dz < GameLogicConstants.ShapeToHoleDistance && hole.shape == shape)
+            {
+                FallInto(hole);
+                holesToCheck.Clear();
+                return true;
+            }
+        }
+        holesToCheck.Clear();
+        return false;
+    }
+
+    void FallInto(ObjectiveHole hole)
+    {
+        dragAudioSource?.Stop();
+        SetPulseActive(false);
+        explosionCounter = 0f;
+        UnfreezeHeight();
+        SetToFreefalllLayer();
+        EndDrag();
+        if (rigidBody != null) rigidBody.Velocity = Vector3.Zero;
+
+        Log.Debug("Recentering Shape");
+        var position = Transform.Position;
+        var parent = RecenteringParent();
+        Transform.SetParent(null, keepWorld: true);
+        parent.Transform.Position = position;
+        Transform.SetParent(parent.Transform, keepWorld: true);
+        var holePosition = hole.Transform.Position;
+        Tween.MoveTo(parent, new Vector3(holePosition.X, position.Y, holePosition.Z), RecenterTime, Tween.DefaultEase);
+
+        UnparentTrail();
+
+        if (hole.color == color) CorrectDrop(hole);
+        else CallLater(nameof(Respawn), WrongHoleRespawnDelay);
+        collidingHoles.Clear();
+    }
+
+    /// <summary>The empty object the shape hangs from while it is centred (made on first use, reused).</summary>
+    SceneObject RecenteringParent()
+    {
+        if (!recenteringParent.IsAlive()) recenteringParent = new SceneObject(SceneObject.Name + " (recentering)");
+        return recenteringParent!;
+    }
+
+    void CorrectDrop(ObjectiveHole hole)
+    {
+        var manager = ShapeAndColorGameManager.Instance;
+        var mode = manager?.currentGameMode ?? GameModes.Colors;
+        if (mode == GameModes.Practice) mode = PracticeCountsAs();
+        var state = AccountManager.Instance.CurrentKid?.state;
+        var audio = AudioDispatcher.Instance;
+        switch (mode)
+        {
+            case GameModes.Colors:
+                state?.IncrementColorMastery(color);
+                audio?.DispatchColorAudio(color);
+                break;
+            case GameModes.Shapes:
+                state?.IncrementShapeMastery(shape);
+                audio?.DispatchShapeAudio(shape);
+                break;
+            case GameModes.Tunnel:
+                state?.IncrementColorMastery(color);
+                state?.IncrementShapeMastery(shape);
+                audio?.DispatchShapeAndColorAudio(shape, color);
+                break;
+        }
+        hole.holeCompleted = true;
+        placedInCorrectHole = true;
+        exploding = false;
+        if (manager != null)
+        {
+            manager.LastCorrectFallenShape = this;
+            manager.CheckForLevelCompletion(hole);
+        }
+    }
+
+    /// <summary>What a correct drop in practice counts as: a form in shape practice, a colour in colour practice.</summary>
+    static GameModes PracticeCountsAs() => GameModes.Colors;
+
+    /// <summary>While dragged the visible piece lifts a little above its body, and settles back when let go.</summary>
+    void UpdateLift()
+    {
+        if (lifted == inDrag || shapeMeshFilter == null) return;
+        lifted = inDrag;
+        Tween.MoveTo(shapeMeshFilter.SceneObject, new Vector3(0f, lifted ? LiftHeight : 0f, 0f), LiftTime, Ease.EaseOutQuad, local: true);
+    }
+
+    // ------------------------------------------------------------------ contacts and triggers
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        movingBackward = !movingBackward;
+        var other = contact.Other;
+        if (other.CompareTag(GroundColliderManager.GroundTag))
+        {
+            if (exploding)
+            {
+                SetPulseActive(true);
+                explosionCounter = 0f;
+                if (explosionShapePulse != null)
+                {
+                    explosionShapePulse.StartColor = ShapeColorHelper.Colors[color];
+                    explosionShapePulse.Play();
+                }
+            }
+            FreezeHeight();
+            if (!changingShape)
+            {
+                SetBounceColor();
+                shapeAnimationController?.SetTrigger(BounceTrigger);
+                bounceEffect?.Play();
+                AudioDispatcher.Instance?.DispatchShapeToFloorCollision(ShapeMaterial.Wood, GroundTypeOf(other));
+            }
+        }
+        else if (other.CompareTag(ShapeTag))
+        {
+            touchingOtherShape = true;
+            float speed = contact.RelativeSpeed;
+            if (speed > HardCollisionSpeed)
+            {
+                var audio = AudioDispatcher.Instance;
+                if (audio != null && audio.RegisterCollision(SceneObject, other))
+                    audio.DispatchShapeToShapeCollision(speed / CollisionVolumeDivisor, ShapeMaterial.Wood, ShapeMaterial.Wood);
+            }
+        }
+        else if (other.CompareTag(MachineTag) && !onGround)
+        {
+            DisableTrail();
+            var u = Rng.OnUnitSphere;
+            if (rigidBody != null) rigidBody.Velocity = new Vector3(3f * u.X, 15f, 3f * u.Z);
+        }
+    }
+
+    protected override void OnContactEnd(Contact contact)
+    {
+        var other = contact.Other;
+        if (!other.CompareTag(ShapeTag)) return;
+        touchingOtherShape = false;
+        AudioDispatcher.Instance?.UnregisterCollision(SceneObject, other);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        movingBackward = !movingBackward;
+        if (!other.SceneObject.CompareTag(ObjectiveHole.HoleTag)) return;
+        var hole = HoleOf(other);
+        if (hole != null && !collidingHoles.Contains(hole)) collidingHoles.Add(hole);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.SceneObject.CompareTag(ObjectiveHole.HoleTag)) return;
+        var hole = HoleOf(other);
+        if (hole != null) collidingHoles.Remove(hole);
+    }
+
+    static ObjectiveHole? HoleOf(Collider volume) => volume.SceneObject.GetComponentInParent<ObjectiveHole>(includeInactive: true);
+
+    /// <summary>The ground type of a ground object, from the game manager or, in a scene without one, from the ground's look.</summary>
+    static GroundTypes GroundTypeOf(SceneObject ground)
+    {
+        var manager = ShapeAndColorGameManager.Instance;
+        return manager != null ? manager.GetGroundType(ground) : GroundLook.TypeOf(ground);
+    }
+
+    /// <summary>The ground type of the ground being played.</summary>
+    static GroundTypes CurrentGroundType()
+    {
+        var manager = ShapeAndColorGameManager.Instance;
+        return manager != null ? manager.GetGroundType() : GroundLook.TypeOf(SceneObject.FindWithTag(GroundColliderManager.GroundTag));
+    }
+
+    void SetPulseActive(bool active)
+    {
+        if (explosionShapePulse != null) explosionShapePulse.SceneObject.SetActive(active);
+    }
+}
