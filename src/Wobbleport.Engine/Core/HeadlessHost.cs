@@ -58,6 +58,7 @@ public sealed class HeadlessHost : IDisposable
     public void MouseMove(Vector2 position) => InputFeed.MouseMove(position);
     public void MouseDown(Vector2 position) { InputFeed.MouseMove(position); InputFeed.MouseButton(true); }
     public void MouseUp(Vector2 position) { InputFeed.MouseMove(position); InputFeed.MouseButton(false); }
+    public void MouseWheel(Vector2 position, float notches) { InputFeed.MouseMove(position); InputFeed.MouseWheel(notches); }
 
     /// <summary>Presses and releases a key (the press is seen in the next frame, the release in the one after).</summary>
     public void PressKey(Key key) { InputFeed.KeyPressed(key); InputFeed.KeyReleased(key); }

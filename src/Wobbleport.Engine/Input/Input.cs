@@ -41,6 +41,10 @@ public static class Input
     /// <summary>The mouse position in pixels from the bottom-left corner (z = 0).</summary>
     public static Vector3 MousePosition => mousePosition;
 
+    /// <summary>Mouse wheel turn this frame, in notches (positive = away from the user, scrolling up).</summary>
+    public static float MouseScroll => mouseScroll;
+    static float mouseScroll;
+
     /// <summary>Left button held this frame (also on the frame it went down).</summary>
     public static bool MouseHeld => mouseHeld;
     public static bool MouseDown => mouseDown;
@@ -68,6 +72,7 @@ public static class Input
     {
         touchCount = 0;
         mouseHeld = mouseDown = mouseUp = false;
+        mouseScroll = 0;
         mousePosition = default;
         Array.Clear(keyHeld); Array.Clear(keyDown); Array.Clear(keyUp);
         typedCount = 0;
@@ -79,6 +84,7 @@ public static class Input
     {
         InputFeed.Apply(touches, ref touchCount, ref mouseHeld, ref mouseDown, ref mouseUp, ref mousePosition,
             keyHeld, keyDown, keyUp, typed, ref typedCount);
+        mouseScroll = InputFeed.TakeScroll();
     }
 
     internal static void EndFrame() { }
@@ -119,6 +125,7 @@ public static class InputFeed
         fingerCount = 0;
         mouse = default;
         mouseHeld = false;
+        scroll = 0;
         Array.Clear(keyHeld);
         queued = 0;
         textCount = 0;
@@ -149,6 +156,18 @@ public static class InputFeed
     }
 
     public static void MouseMove(Vector2 position) => mouse = position;
+
+    /// <summary>The wheel turned by this many notches (positive = away from the user).</summary>
+    public static void MouseWheel(float notches) => scroll += notches;
+
+    static float scroll;
+
+    internal static float TakeScroll()
+    {
+        float s = scroll;
+        scroll = 0;
+        return s;
+    }
 
     public static void MouseButton(bool pressed) => Enqueue(MouseButtonCode, pressed);
 

@@ -111,16 +111,32 @@ public sealed class ScrollView : Behaviour, IDragHandler
         Velocity = 0;
     }
 
+    bool TryGetWheelFocus()
+    {
+        if (!RectTransform.TryGetScreenRect(out var rect)) return false;
+        var m = Input.MousePosition;
+        return rect.Contains(new Vector2(m.X, m.Y));
+    }
+
     static float RubberBand(float over, float view)
     {
         if (view <= 0) return 0;
         return (1f - 1f / (over * 0.55f / view + 1f)) * view;
     }
 
+    /// <summary>Canvas units one notch of the mouse wheel scrolls.</summary>
+    public float WheelStep { get; set; } = 80f;
+
     protected override void OnUpdate()
     {
         if (dragging || Content == null) return;
         float dt = Time.DeltaTime;
+        if (Input.MouseScroll != 0 && TryGetWheelFocus())
+        {
+            Velocity = 0;
+            ScrollOffset = Math.Clamp(ScrollOffset - Input.MouseScroll * WheelStep, 0, MaxOffset);
+            return;
+        }
         float offset = ScrollOffset, max = MaxOffset;
         if (offset < 0 || offset > max)
         {

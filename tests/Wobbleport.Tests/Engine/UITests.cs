@@ -555,6 +555,14 @@ public class UITests
         Assert.True(rows[7].GetComponent<RectTransform>()!.TryGetScreenRect(out var last));
         Near(210, last.Y, 0.6f);
         Assert.Equal(rows[7].SceneObject, UISystem.HitTest(last.Center));
+
+        // The mouse wheel scrolls the list under the pointer, within its ends; elsewhere it does nothing.
+        host.MouseWheel(row1, 2); host.Step();
+        Near(490 - 2 * scroll.WheelStep, scroll.ScrollOffset);
+        host.MouseWheel(row1, 20); host.Step();
+        Near(0, scroll.ScrollOffset);
+        host.MouseWheel(new Vector2(10, 10), -3); host.Step();
+        Near(0, scroll.ScrollOffset);
     }
 
     [Fact]
