@@ -1,10 +1,231 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Wobbleport.Desktop.Audio;
+using Wobbleport.Desktop.Platform;
+using Wobbleport.Desktop.Rendering;
+using Wobbleport.Engine;
+using Wobbleport.Shell;
+
 namespace Wobbleport.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Wobbleport");
+        var options = Options.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Wobbleport: {error}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    static int Run(Options options)
+    {
+        Log.AddConsoleSink();
+        StreamWriter? logFile = null;
+        if (options.LogPath != null)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(options.LogPath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                logFile = new StreamWriter(options.LogPath, append: false) { AutoFlush = true };
+                var sink = logFile;
+                Log.AddSink(l => { lock (sink) sink.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{Log.Tag(l.Level)}] {l.Text}"); });
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Wobbleport: cannot write the log file '{options.LogPath}': {e.Message}");
+                return 2;
+            }
+        }
+        try
+        {
+            if (options.DataDir != null) AppPaths.UseDataDirectory(options.DataDir);
+            bool headless = options.Headless;
+            if (!headless && DisplayProbe.WhyNoDisplay() is string reason)
+            {
+                Console.Error.WriteLine($"Wobbleport: {reason}; running headless (no window, no sound).");
+                headless = true;
+            }
+            EngineLoop.Reset();
+            SceneCatalog.RegisterAll();
+            string scene = options.Scene ?? SceneCatalog.DefaultScene;
+            if (!SceneManager.IsRegistered(scene))
+            {
+                Console.Error.WriteLine($"Wobbleport: no scene '{scene}'; scenes: {string.Join(", ", SceneManager.RegisteredNames)}");
+                return 2;
+            }
+            if (headless && options.Screenshot != null)
+                Log.Warning("Desktop : no screenshot without a window");
+            int code = headless ? RunHeadless(options, scene) : new DesktopApp(options, scene).Run();
+            if (code == 0 && options.Frames != null && Log.ErrorCount > 0)
+            {
+                Console.Error.WriteLine($"Wobbleport: {Log.ErrorCount} error(s) logged during the run");
+                code = 1;
+            }
+            return code;
+        }
+        finally
+        {
+            logFile?.Dispose();
+        }
+    }
+
+    /// <summary>The same frames as the window, at a fixed frame time, with the headless audio backend.</summary>
+    static int RunHeadless(Options options, string scene)
+    {
+        AudioSystem.UseBackend(new HeadlessAudioBackend());
+        Screen.SetSize(options.Width, options.Height);
+        SceneManager.Load(scene);
+        long frames = 0;
+        while (!App.QuitRequested && (options.Frames == null || frames < options.Frames))
+        {
+            float dt = Time.TargetFrameRate > 0 ? 1f / Time.TargetFrameRate : 1f / 60f;
+            EngineLoop.UpdateFrame(dt);
+            EngineLoop.FinishFrame();
+            frames++;
+        }
+        Log.Debug($"Desktop : ran {frames} frames headless");
         return 0;
+    }
+}
+
+/// <summary>The window: input in, engine frame, drawing, until closed, asked to quit, or out of frames.</summary>
+internal sealed class DesktopApp
+{
+    readonly Options options;
+    readonly string scene;
+
+    public DesktopApp(Options options, string scene)
+    {
+        this.options = options;
+        this.scene = scene;
+    }
+
+    public int Run()
+    {
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Wobbleport");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Wobbleport: the window could not be opened");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 320);
+
+        RaylibAudioBackend? audio = null;
+        if (SoundDeviceProbe.Likely()) Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudioBackend();
+            AudioSystem.UseBackend(audio);
+        }
+        else
+        {
+            Log.Warning("Desktop : no sound device; playing silently");
+            AudioSystem.UseBackend(new HeadlessAudioBackend());
+        }
+
+        SceneRenderer renderer;
+        try { renderer = new SceneRenderer(); }
+        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException)
+        {
+            Console.Error.WriteLine($"Wobbleport: {e.Message}");
+            Raylib.CloseWindow();
+            return 1;
+        }
+        var input = new RaylibInput { ReadTouchPoints = Input.HasTouchscreen };
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        SceneManager.Load(scene);
+
+        int targetFps = int.MinValue;
+        long frames = 0;
+        bool paused = false;
+        var clock = Stopwatch.StartNew();
+        double last = 0, warm = 0;
+        long updateTime = 0, drawTime = 0, swapTime = 0;
+        int code = 0;
+        while (!Raylib.WindowShouldClose() && !App.QuitRequested)
+        {
+            if (Time.TargetFrameRate != targetFps)
+            {
+                targetFps = Time.TargetFrameRate;
+                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 0);
+            }
+            bool minimized = Raylib.IsWindowMinimized();
+            if (minimized != paused) { paused = minimized; EngineLoop.NotifyPause(paused); }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            double now = clock.Elapsed.TotalSeconds;
+            // A screenshot run steps a fixed 1/60 s per frame, so the same frame shows the same moment.
+            float dt = frames == 0 || options.Screenshot != null ? 1f / 60f : (float)(now - last);
+            if (frames == 1) warm = now;
+            last = now;
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Screen.SetSize(w, h);
+            input.Poll(h);
+            long t0 = Stopwatch.GetTimestamp();
+            EngineLoop.UpdateFrame(dt);
+            long t1 = Stopwatch.GetTimestamp();
+
+            Raylib.BeginDrawing();
+            renderer.DrawFrame(w, h);
+            long t2 = Stopwatch.GetTimestamp();
+            bool lastFrame = options.Frames != null && frames + 1 >= options.Frames;
+            if (lastFrame && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
+            Raylib.EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
+            EngineLoop.FinishFrame();
+            if (frames > 0) { updateTime += t1 - t0; drawTime += t2 - t1; swapTime += t3 - t2; }
+            frames++;
+            if (lastFrame) break;
+        }
+        double total = clock.Elapsed.TotalSeconds;
+        if (frames > 1)
+            Log.Debug($"Desktop : per frame: update {Stopwatch.GetElapsedTime(0, updateTime).TotalMilliseconds / (frames - 1):0.00} ms, draw {Stopwatch.GetElapsedTime(0, drawTime).TotalMilliseconds / (frames - 1):0.00} ms, present {Stopwatch.GetElapsedTime(0, swapTime).TotalMilliseconds / (frames - 1):0.00} ms");
+        Log.Debug($"Desktop : {frames} frames in {total:0.0} s ({(frames > 1 ? (total - warm) * 1000.0 / (frames - 1) : 0):0.0} ms per frame after the first)");
+        renderer.Dispose();
+        if (audio != null)
+        {
+            foreach (var v in AudioSystem.Voices.ToArray()) audio.Stop(v);
+            audio.Shutdown();
+            Raylib.CloseAudioDevice();
+        }
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) Console.Error.WriteLine($"Wobbleport: could not write the screenshot '{path}'");
+            else Log.Debug($"Desktop : screenshot saved to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Wobbleport: could not write the screenshot '{path}': {e.Message}");
+            return false;
+        }
     }
 }

@@ -59,6 +59,12 @@ public sealed class Material
     public bool HasProperty(string name)
         => vectors.ContainsKey(name) || floats.ContainsKey(name) || ints.ContainsKey(name) || textures.ContainsKey(name);
 
+    // Direct tables for the renderer: enumerating these allocates nothing.
+    internal Dictionary<string, Vector4> VectorTable => vectors;
+    internal Dictionary<string, float> FloatTable => floats;
+    internal Dictionary<string, int> IntTable => ints;
+    internal Dictionary<string, Texture?> TextureTable => textures;
+
     public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
     public IReadOnlyDictionary<string, float> Floats => floats;
     public IReadOnlyDictionary<string, int> Ints => ints;

@@ -18,6 +18,13 @@ public sealed class Mesh
     public Bounds Bounds { get; set; }
     public int Version { get; private set; }
 
+    /// <summary>
+    /// A simpler version of the same form, drawn instead when the mesh covers only a few pixels
+    /// (below <see cref="LodBelowPixels"/> across on screen). Physics and bounds always use this mesh.
+    /// </summary>
+    public Mesh? Lod { get; set; }
+    public float LodBelowPixels { get; set; } = 72f;
+
     public Mesh(string name = "Mesh") { Name = name; }
 
     /// <summary>Call after changing the arrays in place.</summary>

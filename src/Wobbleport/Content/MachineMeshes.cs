@@ -77,9 +77,9 @@ public static class MachineMeshes
                 b.AddBeveledSlab(block, 0, ColorSectionBlockHeight, 0.08f);
                 // The pot: a short cylinder with a thick lip, the paint just below the lip.
                 const float potR = 0.38f;
-                b.AddBeveledSlab(Polygon2D.Circle(potR, 48), ColorSectionBlockHeight - 0.02f, ColorSectionBlockHeight + PotHeight, 0.05f);
+                b.AddBeveledSlab(Polygon2D.Circle(potR, 32), ColorSectionBlockHeight - 0.02f, ColorSectionBlockHeight + PotHeight, 0.05f);
                 b.CurrentColor = new Color(1, 0, 0, 1);
-                b.AddBeveledSlab(Polygon2D.Circle(potR - 0.07f, 48), ColorSectionBlockHeight + PotHeight - 0.06f,
+                b.AddBeveledSlab(Polygon2D.Circle(potR - 0.07f, 32), ColorSectionBlockHeight + PotHeight - 0.06f,
                     ColorSectionBlockHeight + PotHeight + 0.012f, 0.03f, 2);
                 return colorSection = b.Build("Colour machine section");
             }

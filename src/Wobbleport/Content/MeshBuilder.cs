@@ -76,18 +76,28 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// A closed slab: the outline extruded from <paramref name="bottom"/> to <paramref name="top"/> with a
-    /// quarter-round bevel of <paramref name="bevel"/> on both edges and smooth normals.
+    /// quarter-round bevel of <paramref name="bevel"/> on its top edge (and on its bottom edge when
+    /// <paramref name="roundBottom"/>), smooth normals. Pieces seen from above keep a flat bottom: it is
+    /// never seen, and every vertex costs on software renderers.
     /// </summary>
-    public void AddBeveledSlab(IReadOnlyList<Vector2> outline, float bottom, float top, float bevel, int arcSegments = 4)
+    public void AddBeveledSlab(IReadOnlyList<Vector2> outline, float bottom, float top, float bevel, int arcSegments = 3, bool roundBottom = false)
     {
         float h = top - bottom;
-        bevel = MathF.Min(bevel, h * 0.45f);
+        bevel = MathF.Min(bevel, h * (roundBottom ? 0.45f : 0.9f));
         var n2 = Polygon2D.VertexNormals(outline);
         var rings = new List<(float inset, float y, float nOut, float nUp)>();
-        for (int s = 0; s <= arcSegments; s++)
+        if (roundBottom)
         {
-            float phi = -MathF.PI / 2 + MathF.PI / 2 * s / arcSegments;
-            rings.Add((bevel - bevel * MathF.Cos(phi), bottom + bevel + bevel * MathF.Sin(phi), MathF.Cos(phi), MathF.Sin(phi)));
+            for (int s = 0; s <= arcSegments; s++)
+            {
+                float phi = -MathF.PI / 2 + MathF.PI / 2 * s / arcSegments;
+                rings.Add((bevel - bevel * MathF.Cos(phi), bottom + bevel + bevel * MathF.Sin(phi), MathF.Cos(phi), MathF.Sin(phi)));
+            }
+        }
+        else
+        {
+            // The bottom edge: its normals lean down a little so the flat bottom still faces its way.
+            rings.Add((0f, bottom, 0.96f, -0.28f));
         }
         for (int s = 0; s <= arcSegments; s++)
         {

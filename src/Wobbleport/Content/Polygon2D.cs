@@ -67,11 +67,11 @@ public static class Polygon2D
     /// Rounds every corner with an arc of <paramref name="radius"/> (less where the neighbouring edges are
     /// too short). Nearly straight corners are kept as they are.
     /// </summary>
-    public static List<Vector2> Fillet(IReadOnlyList<Vector2> p, float radius, float degreesPerSegment = 12f)
+    public static List<Vector2> Fillet(IReadOnlyList<Vector2> p, float radius, float degreesPerSegment = 18f)
         => Fillet(p, _ => radius, degreesPerSegment);
 
     /// <summary>Rounds each corner with its own radius.</summary>
-    public static List<Vector2> Fillet(IReadOnlyList<Vector2> p, Func<int, float> radiusOf, float degreesPerSegment = 12f)
+    public static List<Vector2> Fillet(IReadOnlyList<Vector2> p, Func<int, float> radiusOf, float degreesPerSegment = 18f)
     {
         var result = new List<Vector2>(p.Count * 4);
         int n = p.Count;
@@ -213,6 +213,28 @@ public static class Polygon2D
             }
         }
         return rings;
+    }
+
+    /// <summary>
+    /// Drops the points that bend the outline least (smallest corner triangles first) until at most
+    /// <paramref name="maxPoints"/> remain: a coarser outline of the same form.
+    /// </summary>
+    public static List<Vector2> Simplify(IReadOnlyList<Vector2> p, int maxPoints)
+    {
+        var r = new List<Vector2>(p);
+        while (r.Count > Math.Max(3, maxPoints))
+        {
+            int best = 0;
+            float bestArea = float.MaxValue;
+            for (int i = 0; i < r.Count; i++)
+            {
+                var a = r[(i - 1 + r.Count) % r.Count]; var b = r[i]; var c = r[(i + 1) % r.Count];
+                float area = MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X));
+                if (area < bestArea) { bestArea = area; best = i; }
+            }
+            r.RemoveAt(best);
+        }
+        return r;
     }
 
     /// <summary>

@@ -59,8 +59,13 @@ public static class ShapeMeshes
         {
             if (visible[i] != null) return visible[i]!;
             var b = new MeshBuilder();
-            b.AddBeveledSlab(OutlineUnlocked(type), -Thickness / 2, Thickness / 2, Bevel);
-            return visible[i] = b.Build($"{type}");
+            b.AddBeveledSlab(OutlineUnlocked(type), -Thickness / 2, Thickness / 2, Bevel, 3);
+            var mesh = b.Build($"{type}");
+            // Pieces seen small (a gallery, a far camera) draw a coarser copy: fewer points, one bevel step.
+            var lod = new MeshBuilder();
+            lod.AddBeveledSlab(Polygon2D.Simplify(OutlineUnlocked(type), type is ShapeType.Star or ShapeType.Heart ? 30 : 22), -Thickness / 2, Thickness / 2, Bevel, 1);
+            mesh.Lod = lod.Build($"{type} (small)");
+            return visible[i] = mesh;
         }
     }
 
@@ -150,7 +155,7 @@ public static class ShapeMeshes
             b.Bridge(mid, inner, count);
 
             // Walls, darkening with depth, facing into the hole.
-            float[] depths = { 0.03f, -0.06f, -0.2f, -0.4f, -HoleDepth };
+            float[] depths = { 0.03f, -0.12f, -HoleDepth };
             int previous = -1;
             foreach (float y in depths)
             {
@@ -223,9 +228,9 @@ public static class ShapeMeshes
         {
             ShapeType.Square => Polygon2D.Fillet(Polygon2D.Rectangle(0.9f, 0.9f), 0.11f),
             ShapeType.Triangle => Polygon2D.Fillet(Polygon2D.CenterOnBox(Polygon2D.Regular(3, 1.1f / MathF.Sqrt(3f))), 0.1f),
-            ShapeType.Circle => Polygon2D.Circle(0.5f, 72),
+            ShapeType.Circle => Polygon2D.Circle(0.5f, 48),
             ShapeType.Rectangle => Polygon2D.Fillet(Polygon2D.Rectangle(1.25f, 0.72f), 0.1f),
-            ShapeType.Oval => Polygon2D.Ellipse(0.625f, 0.41f, 72),
+            ShapeType.Oval => Polygon2D.Ellipse(0.625f, 0.41f, 48),
             ShapeType.Pentagon => Polygon2D.Fillet(Polygon2D.CenterOnBox(Polygon2D.Regular(5, 0.56f)), 0.09f),
             ShapeType.Trapeze => Polygon2D.Fillet(new List<Vector2> { new(-0.575f, -0.36f), new(0.575f, -0.36f), new(0.31f, 0.36f), new(-0.31f, 0.36f) }, 0.09f),
             ShapeType.Star => Star(wideConcaveRounding ? 0.3f : 0.09f),
@@ -247,7 +252,7 @@ public static class ShapeMeshes
             float r = k % 2 == 0 ? 0.63f : 0.3f;
             raw.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
         }
-        return Polygon2D.Fillet(raw, k => k % 2 == 0 ? 0.075f : innerRounding, 10f);
+        return Polygon2D.Fillet(raw, k => k % 2 == 0 ? 0.075f : innerRounding, 18f);
     }
 
     static List<Vector2> Heart(float rc)
@@ -264,19 +269,19 @@ public static class ShapeMeshes
         float yf = cy + MathF.Sqrt((r + rc) * (r + rc) - cx * cx);
         var cleft = new Vector2(0, yf);
         var pts = new List<Vector2> { tip };
-        AddArcPoints(pts, right, r, tangentRight, MathF.Atan2(yf - cy, -cx), 40);
+        AddArcPoints(pts, right, r, tangentRight, MathF.Atan2(yf - cy, -cx), 24);
         // The cleft runs clockwise around its small circle, from the right lobe to the left one.
         float c0 = MathF.Atan2(cy - yf, cx), c1 = MathF.Atan2(cy - yf, -cx);
-        for (int s = 1; s < 12; s++)
+        for (int s = 1; s < 8; s++)
         {
-            float a = c0 + (c1 - c0) * s / 12;
+            float a = c0 + (c1 - c0) * s / 8;
             pts.Add(cleft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rc);
         }
         float leftFrom = MathF.Atan2(yf - cy, cx), leftTo = tangentLeft;
         if (leftTo < leftFrom) leftTo += MathF.Tau;
-        AddArcPoints(pts, left, r, leftFrom, leftTo, 40);
+        AddArcPoints(pts, left, r, leftFrom, leftTo, 24);
         // Only the tip is a corner; the lobes and the cleft are smooth already.
-        return Polygon2D.Fillet(pts, k => k == 0 ? 0.085f : 0f, 10f);
+        return Polygon2D.Fillet(pts, k => k == 0 ? 0.085f : 0f, 18f);
     }
 
     static List<Vector2> HalfCircle()
@@ -286,9 +291,9 @@ public static class ShapeMeshes
         float xc = MathF.Sqrt((r - rf) * (r - rf) - rf * rf);
         float arcStart = MathF.Atan2(rf, xc);
         var pts = new List<Vector2>();
-        AddArcPoints(pts, new Vector2(xc, rf), rf, -MathF.PI / 2, arcStart, 6);
-        AddArcPoints(pts, Vector2.Zero, r, arcStart, MathF.PI - arcStart, 40);
-        AddArcPoints(pts, new Vector2(-xc, rf), rf, MathF.PI - arcStart, MathF.PI * 1.5f, 6);
+        AddArcPoints(pts, new Vector2(xc, rf), rf, -MathF.PI / 2, arcStart, 4);
+        AddArcPoints(pts, Vector2.Zero, r, arcStart, MathF.PI - arcStart, 28);
+        AddArcPoints(pts, new Vector2(-xc, rf), rf, MathF.PI - arcStart, MathF.PI * 1.5f, 4);
         return Polygon2D.RemoveNearDuplicates(pts, 1e-4f);
     }
 

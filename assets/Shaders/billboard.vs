@@ -1,0 +1,16 @@
+#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec3 fragWorld;
+// The batch is drawn with an identity model matrix: positions are in world space.
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    fragWorld = vertexPosition;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}

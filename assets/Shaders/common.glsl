@@ -1,0 +1,65 @@
+// Shared by every scene shader: light, fog, noise.
+uniform vec3 wp_CameraPos;
+uniform float wp_Time;
+uniform vec4 _FogColor;
+uniform float _FogDistanceMin;
+uniform float _FogDistanceMax;
+uniform vec4 _ShadowColor;
+
+// A warm key light from the top left of the screen (+X is the screen's top, -Z its left) and a soft sky.
+const vec3 wp_LightDir = vec3(0.3638, 0.8731, -0.3274);
+const vec3 wp_LightColor = vec3(1.0, 0.965, 0.9);
+const vec3 wp_SkyColor = vec3(0.95, 0.97, 1.0);
+const vec3 wp_BounceColor = vec3(0.72, 0.62, 0.52);
+
+float wp_hash(vec3 p)
+{
+    p = fract(p * 0.3183099 + vec3(0.71, 0.113, 0.419));
+    p *= 17.0;
+    return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+}
+
+float wp_noise(vec3 x)
+{
+    vec3 i = floor(x);
+    vec3 f = fract(x);
+    f = f * f * (3.0 - 2.0 * f);
+    return mix(mix(mix(wp_hash(i + vec3(0, 0, 0)), wp_hash(i + vec3(1, 0, 0)), f.x),
+                   mix(wp_hash(i + vec3(0, 1, 0)), wp_hash(i + vec3(1, 1, 0)), f.x), f.y),
+               mix(mix(wp_hash(i + vec3(0, 0, 1)), wp_hash(i + vec3(1, 0, 1)), f.x),
+                   mix(wp_hash(i + vec3(0, 1, 1)), wp_hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+}
+
+float wp_fbm(vec3 p)
+{
+    float v = 0.5 * wp_noise(p);
+    v += 0.25 * wp_noise(p * 2.03 + 1.7);
+    v += 0.125 * wp_noise(p * 4.01 + 3.1);
+    return v / 0.875;
+}
+
+float wp_hash2(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+
+// Soft light on painted wood: wrapped diffuse, sky and bounce, glossy highlight and a gentle rim.
+vec3 wp_paint(vec3 albedo, vec3 n, vec3 wpos, float gloss, float rimAmount)
+{
+    vec3 v = normalize(wp_CameraPos - wpos);
+    float ndl = dot(n, wp_LightDir);
+    float wrap = clamp((ndl + 0.35) / 1.35, 0.0, 1.0);
+    vec3 ambient = mix(wp_BounceColor, wp_SkyColor, n.y * 0.5 + 0.5);
+    vec3 light = ambient * 0.35 + wrap * 0.7 * wp_LightColor;
+    vec3 col = albedo * light * 1.03;
+    vec3 h = normalize(wp_LightDir + v);
+    float spec = pow(max(dot(n, h), 0.0), 60.0) * gloss;
+    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rimAmount;
+    col += vec3(1.0, 0.97, 0.92) * spec + vec3(1.0, 0.95, 0.85) * rim * (0.35 + 0.65 * wrap);
+    return col;
+}
+
+vec3 wp_fog(vec3 col, vec3 wpos)
+{
+    if (_FogDistanceMax <= _FogDistanceMin) return col;
+    float d = distance(wp_CameraPos, wpos);
+    float f = clamp((d - _FogDistanceMin) / (_FogDistanceMax - _FogDistanceMin), 0.0, 1.0);
+    return mix(col, _FogColor.rgb, f * _FogColor.a);
+}

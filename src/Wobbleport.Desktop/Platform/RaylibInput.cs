@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using Wobbleport.Engine;
+
+namespace Wobbleport.Desktop.Platform;
+
+/// <summary>
+/// Feeds the window's input to the engine once per frame: the mouse (the game treats it as finger -1),
+/// the platform's touch points as fingers with their ids, keys (Escape is the back key) and typed text.
+/// Positions become pixels from the bottom-left corner. Raylib polls once per frame, so a click pressed
+/// and released between two polls is not seen; GLFW desktops report a touchscreen as the mouse, so touch
+/// points are read only where the platform gives real ones.
+/// </summary>
+internal sealed class RaylibInput
+{
+    static readonly (KeyboardKey raylib, Key engine)[] Keys =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.F11, Key.F11), (KeyboardKey.Space, Key.Space),
+    };
+
+    readonly int[] activeTouchIds = new int[Input.MaxTouches];
+    readonly Vector2[] lastPositions = new Vector2[Input.MaxTouches];
+    int activeTouches;
+    readonly int[] seenIds = new int[Input.MaxTouches];
+
+    /// <summary>Whether the platform's touch points are real (not the mouse in disguise).</summary>
+    public bool ReadTouchPoints { get; init; }
+
+    public void Poll(int screenHeight)
+    {
+        var m = Raylib.GetMousePosition();
+        InputFeed.MouseMove(new Vector2(m.X, screenHeight - m.Y));
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) InputFeed.MouseButton(true);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) InputFeed.MouseButton(false);
+
+        foreach (var (rk, ek) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk) && ek is Key.Backspace or Key.Delete or Key.Left or Key.Right)
+            {
+                if (Raylib.IsKeyPressedRepeat(rk)) InputFeed.KeyReleased(ek);
+                InputFeed.KeyPressed(ek);
+            }
+            if (Raylib.IsKeyReleased(rk)) InputFeed.KeyReleased(ek);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c < 0x10000) InputFeed.Text((char)c);
+            else
+            {
+                var s = char.ConvertFromUtf32(c);
+                InputFeed.Text(s[0]);
+                InputFeed.Text(s[1]);
+            }
+        }
+
+        if (ReadTouchPoints) PollTouches(screenHeight);
+    }
+
+    void PollTouches(int screenHeight)
+    {
+        int n = Math.Min(Raylib.GetTouchPointCount(), Input.MaxTouches);
+        for (int i = 0; i < n; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            var p = Raylib.GetTouchPosition(i);
+            var pos = new Vector2(p.X, screenHeight - p.Y);
+            seenIds[i] = id;
+            int k = Array.IndexOf(activeTouchIds, id, 0, activeTouches);
+            if (k < 0)
+            {
+                InputFeed.FingerDown(id, pos);
+                if (activeTouches < activeTouchIds.Length) { lastPositions[activeTouches] = pos; activeTouchIds[activeTouches++] = id; }
+            }
+            else { InputFeed.FingerMove(id, pos); lastPositions[k] = pos; }
+        }
+        for (int k = activeTouches - 1; k >= 0; k--)
+        {
+            int id = activeTouchIds[k];
+            if (Array.IndexOf(seenIds, id, 0, n) >= 0) continue;
+            InputFeed.FingerUp(id, lastPositions[k]);
+            activeTouches--;
+            activeTouchIds[k] = activeTouchIds[activeTouches];
+            lastPositions[k] = lastPositions[activeTouches];
+        }
+    }
+}

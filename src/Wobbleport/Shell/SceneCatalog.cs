@@ -1,0 +1,21 @@
+using Wobbleport.Content;
+using Wobbleport.Engine;
+
+namespace Wobbleport.Shell;
+
+/// <summary>Every scene of the app, registered by name, and the one the app starts in.</summary>
+public static class SceneCatalog
+{
+    /// <summary>The visual check page: every piece, colour, ground and effect at once.</summary>
+    public const string Gallery = "Gallery";
+
+    /// <summary>The scene the app opens when none is asked for.</summary>
+    public static string DefaultScene => Gallery;
+
+    /// <summary>Registers the scenes and the game's sorting layers (after an engine reset).</summary>
+    public static void RegisterAll()
+    {
+        RenderGlobals.DefineSortingLayers("Front");
+        SceneManager.Register(Gallery, GalleryScene.Build);
+    }
+}
