@@ -136,7 +136,7 @@ internal sealed unsafe class GpuCache : IDisposable
         Texture2D t;
         fixed (byte* p = flipped)
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
         if (t.Id != 0) Raylib.GenTextureMipmaps(ref t);
