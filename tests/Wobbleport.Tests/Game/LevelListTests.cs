@@ -1,0 +1,97 @@
+using Wobbleport.Engine;
+using Wobbleport.Game;
+using Wobbleport.Tests.Accounts;
+using Xunit;
+
+namespace Wobbleport.Tests.Game;
+
+public class LevelListTests
+{
+    [Theory]
+    [InlineData("levels/Colors")]
+    [InlineData("levels/Shapes")]
+    [InlineData("levels/Tunnel")]
+    public void Every_shipped_level_is_playable(string list)
+    {
+        Log.Clear();
+        AppPaths.ResetAssetsDirectory();
+        var levels = LevelListLoader.LoadModeList(list);
+        Assert.NotNull(levels);
+        Assert.True(levels!.levelList.Count >= 24);
+        Assert.Equal(0, Log.ErrorCount);
+        // The lists grow: the first level is one shape and its hole, and both machines come only later.
+        Assert.Single(levels.levelList[0].shapeList);
+        Assert.False(levels.levelList[0].hasColorMachine || levels.levelList[0].hasShapeMachine);
+        Assert.Contains(levels.levelList, l => l.hasColorMachine && l.hasShapeMachine);
+        Assert.Contains(levels.levelList, l => l.shapeList.Any(e => e.movingShape));
+        Assert.Contains(levels.levelList, l => l.shapeList.Any(e => e.explodingShape));
+        Assert.Contains(levels.levelList, l => l.shapeList.Any(e => e.fakeShape));
+    }
+
+    [Fact]
+    public void The_shipped_practice_list_has_five_levels_that_take_what_practice_generates()
+    {
+        Log.Clear();
+        AppPaths.ResetAssetsDirectory();
+        var practice = LevelListLoader.LoadPracticeList();
+        Assert.Equal(5, practice.levelList.Count);
+        Assert.Equal(0, Log.ErrorCount + Log.WarningCount);
+    }
+
+    static LevelList? Load(TempDataFolder folder, string json)
+    {
+        Directory.CreateDirectory(Path.Combine(folder.Assets, "levels"));
+        File.WriteAllText(Path.Combine(folder.Assets, "levels", "Test.json"), json);
+        return LevelListLoader.LoadModeList("levels/Test");
+    }
+
+    const string Plain = """{ "levelName": "Plain", "shapeList": [ { "shape": "Circle", "colors": ["Red"] } ] }""";
+
+    [Theory]
+    // Both machines leave rows 0 and 4, where a machine on row 3 can block row 4 entirely: one shape and its hole at most.
+    [InlineData("""{ "levelName": "Crowded machines", "hasShapeMachine": true, "hasColorMachine": true, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Star", "colors": ["Blue"] } ] }""",
+        "level 1 \"Crowded machines\" of 'levels/Test' is refused: it yields up to 4 shapes and holes, and only 2 always find a cell beside 2 machine(s) (rows 0 and 4 only)")]
+    [InlineData("""{ "levelName": "Nine", "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Circle", "colors": ["Blue"] }, { "shape": "Circle", "colors": ["Green"] }, { "shape": "Circle", "colors": ["Pink"] }, { "shape": "Star", "colors": ["Pink"], "fakeShape": true } ] }""",
+        "level 1 \"Nine\" of 'levels/Test' is refused: it yields up to 9 shapes and holes, and only 8 always find a cell beside 0 machine(s)")]
+    [InlineData("""{ "levelName": "Only a distractor", "shapeList": [ { "shape": "Circle", "colors": ["Red"], "fakeShape": true } ] }""",
+        "level 1 \"Only a distractor\" of 'levels/Test' is refused: some draw of its random entries yields no hole")]
+    [InlineData("""{ "levelName": "Maybe empty", "randomShapesAmount": 1, "shapeList": [ { "shape": "Circle", "colors": ["Red"], "justTheHole": true }, { "shape": "Star", "colors": ["Red"], "randomShape": true }, { "shape": "Star", "colors": ["Red"], "randomShape": true, "justTheHole": true } ] }""",
+        "level 1 \"Maybe empty\" of 'levels/Test' is refused: some draw of its random entries yields no shape")]
+    [InlineData("""{ "levelName": "Colourless", "shapeList": [ { "shape": "Circle", "colors": [] } ] }""",
+        "level 1 \"Colourless\" of 'levels/Test' is refused: entry 0 (Circle) has no colour")]
+    [InlineData("""{ "levelName": "No machine for it", "shapeList": [ { "shape": "Circle", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true } ] }""",
+        "level 1 \"No machine for it\" of 'levels/Test' is refused: no distractor can become a Red Star for its hole, even through the machines")]
+    public void A_level_that_cannot_be_played_is_refused_with_its_name(string level, string message)
+    {
+        using var folder = new TempDataFolder();
+        var list = Load(folder, $$"""{ "levelList": [ {{Plain}}, {{level}}, {{Plain}} ] }""");
+        Assert.NotNull(list);
+        Assert.Equal(2, list!.levelList.Count);
+        Assert.True(Log.Contains(message, LogLevel.Error), string.Join("\n", Log.Lines().Select(l => l.Text)));
+    }
+
+    [Theory]
+    [InlineData("{ \"levelList\": [ { \"levelName\": \"Typo\", \"shapeLst\": [] } ] }", "'levels/Test' is not a level list:")]
+    [InlineData("{ \"levelList\": [ { \"shapeList\": [ { \"shape\": \"Hexagon\", \"colors\": [\"Red\"] } ] } ] }", "'levels/Test' is not a level list:")]
+    [InlineData("not json", "'levels/Test' is not a level list:")]
+    [InlineData("{ \"levelList\": [ " + Plain + " ] }", "'levels/Test' has 1 playable level(s); a mode needs at least 2")]
+    public void A_broken_or_short_list_is_refused_with_a_clear_line(string json, string message)
+    {
+        using var folder = new TempDataFolder();
+        Assert.Null(Load(folder, json));
+        Assert.True(Log.Contains(message, LogLevel.Error), string.Join("\n", Log.Lines().Select(l => l.Text)));
+    }
+
+    [Fact]
+    public void A_shape_machine_and_a_colour_machine_make_a_distractor_fit_a_hole_of_another_form_and_colour()
+    {
+        using var folder = new TempDataFolder();
+        var list = Load(folder, $$"""
+            { "levelList": [ {{Plain}}, { "levelName": "Both", "hasShapeMachine": true, "hasColorMachine": true,
+              "shapeMachineData": { "firstButtonShape": "Star" }, "colorMachineData": { "thirdColor": "Blue" },
+              "shapeList": [ { "shape": "Circle", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Blue"], "justTheHole": true } ] } ] }
+            """);
+        Assert.Equal(2, list!.levelList.Count);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+}
