@@ -99,7 +99,8 @@ public static class GameTemplates
         var pulseEmitter = pulse.AddComponent<ParticleEmitter>();
         ConfigurePulse(pulseEmitter);
         var dust = new SceneObject(DustChild, root.Transform);
-        dust.Transform.LocalPosition = new Vector3(0f, -ShapeMeshes.Thickness / 2f, 0f);
+        // Just above the ground, so that the puff is not cut by it.
+        dust.Transform.LocalPosition = new Vector3(0f, -ShapeMeshes.Thickness / 2f + 0.05f, 0f);
         var dustEmitter = dust.AddComponent<ParticleEmitter>();
         ConfigureDust(dustEmitter);
         var morph = new SceneObject(MorphChild, root.Transform);

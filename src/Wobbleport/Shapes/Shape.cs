@@ -343,6 +343,12 @@ public sealed partial class Shape : DraggableObject
                 audio?.DispatchShapeAndColorAudio(shape, color);
                 break;
         }
+        // A cheerful sparkle in the piece's colour as it drops in.
+        if (morphEffect != null)
+        {
+            morphEffect.StartColor = ShapeColorHelper.Colors[color];
+            morphEffect.Play();
+        }
         hole.holeCompleted = true;
         placedInCorrectHole = true;
         exploding = false;

@@ -9,6 +9,9 @@ public static class SceneCatalog
     /// <summary>The visual check page: every piece, colour, ground and effect at once.</summary>
     public const string Gallery = "Gallery";
 
+    /// <summary>A play table for the shapes and machines, without a level loop.</summary>
+    public const string ShapesPlayground = Content.ShapesPlayground.SceneName;
+
     /// <summary>The scene the app opens when none is asked for.</summary>
     public static string DefaultScene => Gallery;
 
@@ -17,5 +20,6 @@ public static class SceneCatalog
     {
         RenderGlobals.DefineSortingLayers("Front");
         SceneManager.Register(Gallery, GalleryScene.Build);
+        SceneManager.Register(ShapesPlayground, Content.ShapesPlayground.Build);
     }
 }

@@ -25,6 +25,8 @@ public class ShapeTests
         Assert.Equal(1, ShapesScene.Started("Sounds/SFX/Floor/WoodLanding_"));
         s.Host.Step();
         Assert.True(shape.shapeAnimationController!.CurrentState.IsName("Bounce"));
+        Assert.InRange(shape.bounceEffect.ParticleCount, 10, 24);
+        Assert.True(shape.shapeMeshFilter!.Transform.LocalScale.X > 1.05f); // spread on impact
         s.Host.StepSeconds(1f);
         Assert.Equal(GameLayers.Collision, shape.SceneObject.Layer);
         Assert.Equal(GameLayers.ShapeBounds, shape.shapeBoxBounds!.SceneObject.Layer);
