@@ -38,7 +38,32 @@ float wp_fbm(vec3 p)
     return v / 0.875;
 }
 
-float wp_hash2(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+float wp_hash2(vec2 p) { return wp_hash(vec3(p, 0.37)); }
+
+// Cheap 2D value noise for flat surfaces.
+float wp_vnoise(vec2 x)
+{
+    vec2 i = floor(x);
+    vec2 f = fract(x);
+    f = f * f * (3.0 - 2.0 * f);
+    vec3 q = vec3(i, 0.0);
+    return mix(mix(wp_hash(q), wp_hash(q + vec3(1, 0, 0)), f.x), mix(wp_hash(q + vec3(0, 1, 0)), wp_hash(q + vec3(1, 1, 0)), f.x), f.y);
+}
+
+float wp_vfbm(vec2 p) { return (wp_vnoise(p) * 0.67 + wp_vnoise(p * 2.3 + 5.1) * 0.33); }
+
+// Light on a flat, upward ground: the same light as wp_paint, reduced to what changes across it.
+vec3 wp_ground(vec3 albedo, vec3 wpos, float gloss)
+{
+    vec3 col = albedo * (wp_SkyColor * 0.35 + 0.7 * wp_LightColor * 0.9345) * 1.03;
+    if (gloss > 0.0)
+    {
+        vec3 v = normalize(wp_CameraPos - wpos);
+        vec3 h = normalize(wp_LightDir + v);
+        col += vec3(1.0, 0.97, 0.92) * pow(max(h.y, 0.0), 60.0) * gloss;
+    }
+    return col;
+}
 
 // Soft light on painted wood: wrapped diffuse, sky and bounce, glossy highlight and a gentle rim.
 vec3 wp_paint(vec3 albedo, vec3 n, vec3 wpos, float gloss, float rimAmount)

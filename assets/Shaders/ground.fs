@@ -24,9 +24,9 @@ vec3 wood(vec2 p, float plankWidth, vec3 baseCol)
     float fy = fract(along / plankLen);
     float seam = smoothstep(0.0, 0.025, fx) * smoothstep(1.0, 0.975, fx);
     float joint = smoothstep(0.0, 0.006, fy) * smoothstep(1.0, 0.994, fy);
-    float g = wp_noise(vec3(p.x * 9.0 + row * 3.1, p.y * 0.9, seg));
+    float g = wp_vnoise(vec2(p.x * 9.0 + row * 3.1, p.y * 0.9 + seg * 7.0));
     float lines = sin((p.x * 24.0 + g * 6.0 + wp_hash2(id) * 9.0)) * 0.5 + 0.5;
-    vec3 col = baseCol * (1.0 + tint) * (0.93 + 0.07 * lines) * (0.96 + 0.08 * wp_noise(vec3(p * vec2(2.0, 0.3), 1.0)));
+    vec3 col = baseCol * (1.0 + tint) * (0.93 + 0.07 * lines) * (0.96 + 0.08 * wp_vnoise(p * vec2(2.0, 0.3)));
     col *= mix(0.72, 1.0, seam * joint);
     return col;
 }
@@ -42,7 +42,7 @@ void main()
     vec2 f = cell(p / 1.15, id);
     float tint = (wp_hash2(id) - 0.5) * 0.035;
     vec3 tile = vec3(0.80, 0.87, 0.91) * (1.0 + tint);
-    tile *= 0.97 + 0.05 * wp_fbm(vec3(p * 1.7, id.x));
+    tile *= 0.97 + 0.05 * wp_vnoise(p * 1.7 + id.x);
     vec2 e = 0.5 - abs(f);
     float grout = smoothstep(0.012, 0.035, min(e.x, e.y));
     float bevel = smoothstep(0.035, 0.09, min(e.x, e.y));
@@ -57,16 +57,16 @@ void main()
     }
     else
     {
-        float smudge = wp_fbm(vec3(p * 0.35, 2.0));
-        float wipes = wp_fbm(vec3(p.x * 0.25, p.y * 1.2, 5.0));
+        float smudge = wp_vfbm(p * 0.35);
+        float wipes = wp_vnoise(vec2(p.x * 0.25, p.y * 1.2) + 9.0);
         col = vec3(0.12, 0.2, 0.17) * (0.92 + 0.16 * smudge);
         col += vec3(0.06, 0.07, 0.065) * smoothstep(0.55, 0.85, wipes);
-        col += vec3(0.03) * (wp_noise(vec3(p * 14.0, 1.0)) - 0.5);
+        col += vec3(0.03) * (wp_vnoise(p * 14.0) - 0.5);
     }
 #elif THEME == 2
     // Warm brown earth with pebbles.
-    float n1 = wp_fbm(vec3(p * 0.6, 1.0));
-    float n2 = wp_noise(vec3(p * 5.0, 2.0));
+    float n1 = wp_vfbm(p * 0.6);
+    float n2 = wp_vnoise(p * 5.0 + 3.0);
     col = vec3(0.56, 0.41, 0.28) * (0.86 + 0.22 * n1) * (0.95 + 0.08 * n2);
     for (int layer = 0; layer < 2; layer++)
     {
@@ -90,8 +90,8 @@ void main()
     }
 #elif THEME == 3
     // Fresh green grass: blades as fine streaks, a few small flowers.
-    float clump = wp_fbm(vec3(p * 0.5, 4.0));
-    float blades = wp_noise(vec3(p.x * 22.0, p.y * 5.0, 1.0)) * 0.6 + wp_noise(vec3(p.x * 41.0 + 3.0, p.y * 9.0, 2.0)) * 0.4;
+    float clump = wp_vfbm(p * 0.5 + 4.0);
+    float blades = wp_vnoise(vec2(p.x * 22.0, p.y * 5.0)) * 0.6 + wp_vnoise(vec2(p.x * 41.0 + 3.0, p.y * 9.0)) * 0.4;
     col = mix(vec3(0.36, 0.62, 0.25), vec3(0.50, 0.76, 0.33), clump);
     col *= 0.84 + 0.3 * blades;
     vec2 id;
@@ -114,7 +114,7 @@ void main()
     col = wood(p, 1.05, vec3(0.87, 0.72, 0.52));
     gloss = 0.12;
 #endif
-    vec3 n = normalize(wNormal);
-    vec3 lit = wp_paint(col, n, wPos, gloss, 0.0);
+    vec3 lit = wp_ground(col, wPos, gloss);
+    if (vColor.r > 0.5 && vColor.g < 0.5) lit = wp_paint(col, normalize(wNormal), wPos, gloss, 0.1);
     finalColor = vec4(wp_fog(lit, wPos), 1.0);
 }

@@ -20,7 +20,7 @@ void main()
     float edge = smoothstep(0.0, 0.35, across + (wp_noise(vec3(u * 3.0, v * 4.0, 1.0)) - 0.5) * 0.3);
     col = vec3(0.55, 0.66, 0.74);
     col += vec3(0.25) * smoothstep(0.75, 0.95, across) * (0.5 + 0.5 * wp_noise(vec3(u * 6.0, 0.0, 2.0)));
-    a = 0.38 * edge;
+    a = 0.5 * edge;
 #elif THEME == 1
     // A chalk line: white, rough and broken.
     float grainy = wp_noise(vec3(u * 18.0, v * 9.0, 1.0));
@@ -31,19 +31,19 @@ void main()
     // A faint track in the dirt: darker, with two grooves.
     float grooves = smoothstep(0.25, 0.0, abs(v - 0.28)) + smoothstep(0.25, 0.0, abs(v - 0.72));
     float soft = smoothstep(0.0, 0.4, across + (wp_noise(vec3(u * 4.0, v * 3.0, 5.0)) - 0.5) * 0.4);
-    col = vec3(0.36, 0.25, 0.16);
-    a = soft * (0.25 + 0.25 * grooves);
+    col = vec3(0.3, 0.2, 0.12);
+    a = soft * (0.38 + 0.3 * grooves);
 #elif THEME == 3
     // Flattened grass: lighter, yellower blades laid along the way.
     float streaks = wp_noise(vec3(u * 2.0, v * 26.0, 1.0));
     float soft = smoothstep(0.0, 0.45, across + (wp_noise(vec3(g * 3.0, 2.0)) - 0.5) * 0.4);
-    col = mix(vec3(0.58, 0.76, 0.36), vec3(0.7, 0.82, 0.45), streaks);
-    a = 0.5 * soft;
+    col = mix(vec3(0.72, 0.84, 0.46), vec3(0.84, 0.9, 0.58), streaks);
+    a = 0.8 * soft;
 #else
     // A faint polish on the planks.
     float soft = smoothstep(0.0, 0.5, across);
     col = vec3(1.0, 0.93, 0.8);
-    a = 0.18 * soft;
+    a = 0.3 * soft;
 #endif
     finalColor = vec4(wp_fog(col, fragWorld), a * fragColor.a);
 }

@@ -14,6 +14,7 @@ public static class Program
         ("storage", false, StorageBench.Run),
         ("physics", false, PhysicsBench.Run),
         ("sound", false, SoundBench.Run),
+        ("render", true, RenderBench.Run),
     };
 
     public static int Main(string[] args)

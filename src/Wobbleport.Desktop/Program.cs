@@ -147,6 +147,8 @@ internal sealed class DesktopApp
             Raylib.CloseWindow();
             return 1;
         }
+        var ui = new UiRenderer(renderer);
+        UISystem.UseTextMeasurer(renderer.Fonts);
         var input = new RaylibInput { ReadTouchPoints = Input.HasTouchscreen };
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         SceneManager.Load(scene);
@@ -183,6 +185,7 @@ internal sealed class DesktopApp
 
             Raylib.BeginDrawing();
             renderer.DrawFrame(w, h);
+            ui.Draw(w, h);
             long t2 = Stopwatch.GetTimestamp();
             bool lastFrame = options.Frames != null && frames + 1 >= options.Frames;
             if (lastFrame && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;

@@ -10,10 +10,26 @@ namespace Wobbleport.Desktop.Rendering;
 internal sealed class FontFileInfo
 {
     readonly uint[] starts, ends;
+    readonly Dictionary<int, int> glyphOf;
+    readonly ushort[] advances;
+    readonly float unitsToLine;
     /// <summary>Ascent over ascent minus descent (where the baseline sits in a line of the font's pixel height).</summary>
     public float AscentFraction { get; }
 
-    FontFileInfo(uint[] s, uint[] e, float ascent) { starts = s; ends = e; AscentFraction = ascent; }
+    FontFileInfo(uint[] s, uint[] e, float ascent, Dictionary<int, int> glyphs, ushort[] adv, float toLine)
+    {
+        starts = s; ends = e; AscentFraction = ascent; glyphOf = glyphs; advances = adv; unitsToLine = toLine;
+    }
+
+    /// <summary>
+    /// The advance of a character in units of the font's pixel height (ascent minus descent), from the
+    /// font's own metrics, as the rasteriser places it; so measuring never waits for the atlas.
+    /// </summary>
+    public float Advance(int codepoint)
+    {
+        if (advances.Length == 0 || !glyphOf.TryGetValue(codepoint, out int g)) return 0.5f;
+        return advances[Math.Min(g, advances.Length - 1)] * unitsToLine;
+    }
 
     public bool Has(int codepoint)
     {
@@ -36,7 +52,7 @@ internal sealed class FontFileInfo
             var data = File.ReadAllBytes(path);
             var span = data.AsSpan();
             int numTables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
-            int cmap = -1, hhea = -1;
+            int cmap = -1, hhea = -1, hmtx = -1;
             for (int i = 0; i < numTables; i++)
             {
                 var rec = span.Slice(12 + i * 16, 16);
@@ -44,15 +60,24 @@ internal sealed class FontFileInfo
                 int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
                 if (tag == "cmap") cmap = offset;
                 else if (tag == "hhea") hhea = offset;
+                else if (tag == "hmtx") hmtx = offset;
             }
             if (cmap < 0) return null;
-            float ascentFraction = 0.8f;
+            float ascentFraction = 0.8f, toLine = 0.001f;
+            var adv = Array.Empty<ushort>();
             if (hhea >= 0)
             {
                 short asc = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 4)..]);
                 short desc = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 6)..]);
-                if (asc - desc > 0) ascentFraction = asc / (float)(asc - desc);
+                if (asc - desc > 0) { ascentFraction = asc / (float)(asc - desc); toLine = 1f / (asc - desc); }
+                int metrics = BinaryPrimitives.ReadUInt16BigEndian(span[(hhea + 34)..]);
+                if (hmtx >= 0 && metrics > 0)
+                {
+                    adv = new ushort[metrics];
+                    for (int m = 0; m < metrics; m++) adv[m] = BinaryPrimitives.ReadUInt16BigEndian(span[(hmtx + m * 4)..]);
+                }
             }
+            var glyphs = new Dictionary<int, int>();
             int count = BinaryPrimitives.ReadUInt16BigEndian(span[(cmap + 2)..]);
             int best = -1, bestRank = -1;
             for (int i = 0; i < count; i++)
@@ -78,8 +103,12 @@ internal sealed class FontFileInfo
                 for (int g = 0; g < groups; g++)
                 {
                     var rec = span.Slice(best + 16 + g * 12, 12);
-                    s.Add(BinaryPrimitives.ReadUInt32BigEndian(rec));
-                    e.Add(BinaryPrimitives.ReadUInt32BigEndian(rec[4..]));
+                    uint a = BinaryPrimitives.ReadUInt32BigEndian(rec), b = BinaryPrimitives.ReadUInt32BigEndian(rec[4..]);
+                    uint first = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+                    s.Add(a);
+                    e.Add(b);
+                    if (b - a < 0x30000)
+                        for (uint c = a; c <= b; c++) glyphs[(int)c] = (int)(first + (c - a));
                 }
             }
             else
@@ -97,7 +126,10 @@ internal sealed class FontFileInfo
                     {
                         // Every code point of the range maps, unless it lands on glyph 0.
                         for (uint c = start; c <= end; c++)
-                            if (((c + (uint)delta) & 0xFFFF) != 0) Add(s, e, c);
+                        {
+                            uint g = (c + (uint)delta) & 0xFFFF;
+                            if (g != 0) { Add(s, e, c); glyphs[(int)c] = (int)g; }
+                        }
                     }
                     else
                     {
@@ -105,12 +137,13 @@ internal sealed class FontFileInfo
                         {
                             int at = rangeAt + k * 2 + rangeOffset + (int)(c - start) * 2;
                             if (at + 2 > span.Length) break;
-                            if (BinaryPrimitives.ReadUInt16BigEndian(span[at..]) != 0) Add(s, e, c);
+                            uint g = BinaryPrimitives.ReadUInt16BigEndian(span[at..]);
+                            if (g != 0) { g = (g + (uint)delta) & 0xFFFF; Add(s, e, c); glyphs[(int)c] = (int)g; }
                         }
                     }
                 }
             }
-            return new FontFileInfo(s.ToArray(), e.ToArray(), ascentFraction);
+            return new FontFileInfo(s.ToArray(), e.ToArray(), ascentFraction, glyphs, adv, toLine);
         }
         catch (Exception ex) when (ex is IOException or ArgumentOutOfRangeException or UnauthorizedAccessException)
         {
@@ -191,7 +224,7 @@ internal sealed unsafe class FontFace : IDisposable
 /// font that has it among the asked font, "Fonts/Roboto-Bold", the CJK face (which also stands for the
 /// built-in font "Arial.ttf") and the Thai face. A character no font has is left out, never drawn as a box.
 /// </summary>
-internal sealed unsafe class FontLibrary : IDisposable
+internal sealed unsafe class FontLibrary : IDisposable, ITextMeasurer
 {
     public const string Latin = "Fonts/Roboto-Bold";
     public const string Cjk = "Fonts/NotoSansCJK-Bold";
@@ -291,14 +324,26 @@ internal sealed unsafe class FontLibrary : IDisposable
         return w;
     }
 
-    // Advance in units of the line height.
-    static float Advance(FontFace face, int glyph, int codepoint)
+    // Advance in units of the line height, from the font's metrics (the atlas places glyphs the same way).
+    static float Advance(FontFace face, int glyph, int codepoint) => face.Info.Advance(codepoint);
+
+    /// <summary>Advance width of text for the UI layout, measured as it is drawn.</summary>
+    public float MeasureWidth(ReadOnlySpan<char> text, string font, float size)
     {
-        if (glyph < 0) return codepoint == ' ' ? 0.25f : 0.55f;
-        var gi = face.Atlas.Glyphs[glyph];
-        float adv = gi.AdvanceX != 0 ? gi.AdvanceX : face.Atlas.Recs[glyph].Width;
-        return adv / FontFace.BaseSize;
+        int n = Chain(font);
+        float w = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            for (int k = 0; k < n; k++)
+                if (chain[k]!.Info.Has(cp)) { w += chain[k]!.Info.Advance(cp) * size; break; }
+        }
+        return w;
     }
+
+    public float LineHeight(string font, float size) => 1.2f * size;
 
     /// <summary>
     /// Emits textured quads for text with rlgl, one line after another. <paramref name="placement"/> maps a
@@ -308,54 +353,72 @@ internal sealed unsafe class FontLibrary : IDisposable
     public void Draw(string text, string fontPath, float size, float lineSpacing, TextAlignment align, EngineColor color,
         Matrix4x4 placement)
     {
-        Vector3 place(Vector2 p) => Vector3.Transform(new Vector3(p.X, p.Y, 0), placement);
         int n = Chain(fontPath);
-        var (r, g, b, a) = color.ToBytes();
+        uint currentTexture = uint.MaxValue;
         int start = 0;
         float y = 0;
-        uint currentTexture = uint.MaxValue;
         while (start <= text.Length)
         {
             float width = MeasureLine(text, start, fontPath, size, out int end);
             float x = align switch { TextAlignment.Center => -width / 2, TextAlignment.Right => -width, _ => 0 };
-            int i = start;
-            while (i < end)
-            {
-                int cp = NextCodepoint(text, ref i);
-                if (!Resolve(n, cp, out var face, out int glyph) || face == null) continue;
-                if (glyph >= 0 && cp != ' ')
-                {
-                    var font = face.Atlas;
-                    if (font.Texture.Id != currentTexture)
-                    {
-                        if (currentTexture != uint.MaxValue) Rlgl.End();
-                        Rlgl.SetTexture(font.Texture.Id);
-                        Rlgl.Begin(DrawMode.Quads);
-                        currentTexture = font.Texture.Id;
-                    }
-                    float scale = size / FontFace.BaseSize;
-                    var rec = font.Recs[glyph];
-                    var gi = font.Glyphs[glyph];
-                    float pad = font.GlyphPadding;
-                    // Align every face on one baseline: raylib places glyphs from each font's own ascent.
-                    float baseline = size * 0.8f;
-                    float top = baseline - face.Info.AscentFraction * size;
-                    float x0 = x + (gi.OffsetX - pad) * scale, y0 = y + top + (gi.OffsetY - pad) * scale;
-                    float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 + (rec.Height + 2 * pad) * scale;
-                    float tw = font.Texture.Width, th = font.Texture.Height;
-                    float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
-                    Rlgl.Color4ub(r, g, b, a);
-                    Quad(place(new Vector2(x0, y0)), place(new Vector2(x0, y1)), place(new Vector2(x1, y1)), place(new Vector2(x1, y0)), u0, v0, u1, v1);
-                }
-                x += Advance(face, glyph, cp) * size;
-            }
+            DrawLine(text, start, end, n, x, y, size, color, placement, ref currentTexture);
             y += size * (1f + lineSpacing);
             start = end + 1;
         }
-        if (currentTexture != uint.MaxValue)
+        Finish(currentTexture);
+    }
+
+    /// <summary>Draws one line, <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/>, its top left at the placement's origin.</summary>
+    public void DrawSpan(string text, int start, int length, string fontPath, float size, EngineColor color, Matrix4x4 placement)
+    {
+        int n = Chain(fontPath);
+        uint currentTexture = uint.MaxValue;
+        DrawLine(text, start, Math.Min(text.Length, start + length), n, 0, 0, size, color, placement, ref currentTexture);
+        Finish(currentTexture);
+    }
+
+    static void Finish(uint currentTexture)
+    {
+        if (currentTexture == uint.MaxValue) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawLine(string text, int start, int end, int n, float x, float y, float size, EngineColor color, Matrix4x4 placement, ref uint currentTexture)
+    {
+        Vector3 place(Vector2 p) => Vector3.Transform(new Vector3(p.X, p.Y, 0), placement);
+        var (r, g, b, a) = color.ToBytes();
+        int i = start;
+        while (i < end)
         {
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            int cp = NextCodepoint(text, ref i);
+            if (cp == '\n') break;
+            if (!Resolve(n, cp, out var face, out int glyph) || face == null) continue;
+            if (glyph >= 0 && cp != ' ')
+            {
+                var font = face.Atlas;
+                if (font.Texture.Id != currentTexture)
+                {
+                    if (currentTexture != uint.MaxValue) Rlgl.End();
+                    Rlgl.SetTexture(font.Texture.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    currentTexture = font.Texture.Id;
+                }
+                float scale = size / FontFace.BaseSize;
+                var rec = font.Recs[glyph];
+                var gi = font.Glyphs[glyph];
+                float pad = font.GlyphPadding;
+                // Align every face on one baseline: raylib places glyphs from each font's own ascent.
+                float baseline = size * 0.8f;
+                float top = baseline - face.Info.AscentFraction * size;
+                float x0 = x + (gi.OffsetX - pad) * scale, y0 = y + top + (gi.OffsetY - pad) * scale;
+                float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 + (rec.Height + 2 * pad) * scale;
+                float tw = font.Texture.Width, th = font.Texture.Height;
+                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                Rlgl.Color4ub(r, g, b, a);
+                Quad(place(new Vector2(x0, y0)), place(new Vector2(x0, y1)), place(new Vector2(x1, y1)), place(new Vector2(x1, y0)), u0, v0, u1, v1);
+            }
+            x += Advance(face, glyph, cp) * size;
         }
     }
 

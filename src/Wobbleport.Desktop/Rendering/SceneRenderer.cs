@@ -78,6 +78,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int MeshDraws { get; private set; }
 
+    public ShaderLibrary Shaders => shaders;
+    public GpuCache Gpu => gpu;
+
     public SceneRenderer()
     {
         shaders = new ShaderLibrary();

@@ -55,6 +55,7 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderProgram Shadow { get; private set; } = null!;
     public ShaderProgram Particle { get; private set; } = null!;
     public ShaderProgram Sprite { get; private set; } = null!;
+    public ShaderProgram Ui { get; private set; } = null!;
 
     public ShaderLibrary()
     {
@@ -85,6 +86,7 @@ internal sealed class ShaderLibrary : IDisposable
         Particle = Add(ShaderNames.Particle, "billboard.vs", "particle.fs", DrawState.Transparent, true, uniforms: (GameMaterials.Look, false, Vector4.Zero));
         Sprite = Add(ShaderNames.Sprite, "billboard.vs", "sprite.fs", DrawState.Transparent, true);
         Shadow = Add("Wobbleport/ContactShadow", "billboard.vs", "shadow.fs", DrawState.Transparent, true);
+        Ui = Add("Wobbleport/UI", "billboard.vs", "ui.fs", DrawState.Transparent, true);
         _ = vectorShape;
     }
 

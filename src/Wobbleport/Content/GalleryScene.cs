@@ -35,7 +35,7 @@ public static class GalleryScene
         ("sv", "Former och färger", false),
     };
 
-    public const string ExtraScripts = "Σχήματα · รูปทรงและสี · Hình và màu";
+    public const string ExtraScripts = "Ελληνικά · ภาษาไทย · Tiếng Việt";
 
     static readonly Quaternion CameraRotation = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitX);
 
@@ -61,6 +61,39 @@ public static class GalleryScene
         BuildHoles(motion);
         BuildMachines(motion);
         BuildTextCard();
+        BuildOverlay();
+    }
+
+    // --------------------------------------------------------------- interface
+
+    /// <summary>The game's two corner buttons (leave, language) as the interface draws them: round, soft, with a shadow.</summary>
+    static void BuildOverlay()
+    {
+        var canvas = new SceneObject("Interface").AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.96f;
+        RoundButton(canvas.Transform, "Leave", new Vector2(0, 1), new Vector2(30, -30), Color.FromBytes(252, 250, 245), "×", Color.FromBytes(46, 52, 72), 30);
+        RoundButton(canvas.Transform, "Language", new Vector2(1, 1), new Vector2(-30, -30), GUIColorHelper.activeTabButtonBlue, "EN", Color.White, 17);
+    }
+
+    static void RoundButton(Transform parent, string name, Vector2 anchor, Vector2 offset, Color fill, string text, Color ink, int fontSize)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.Place(anchor, new Vector2(46, 46), offset, new Vector2(0.5f));
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.Shape = ImageShape.Circle;
+        img.Color = fill;
+        img.ShadowColor = new Color(0.1f, 0.08f, 0.06f, 0.35f);
+        img.ShadowOffset = new Vector2(0, -3);
+        img.ShadowSoftness = 8;
+        img.OutlineColor = new Color(1, 1, 1, 0.9f);
+        img.OutlineWidth = 2.5f;
+        var lt = RectTransform.Create("Label", rt.Transform);
+        lt.Stretch();
+        var label = lt.SceneObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = ink;
+        label.Alignment = TextAnchor.MiddleCenter;
     }
 
     // --------------------------------------------------------------- the forms in every colour
@@ -76,7 +109,7 @@ public static class GalleryScene
             float z0 = GridLeft + ColumnPitch * BandFirstColumn[band];
             float z1 = GridLeft + ColumnPitch * BandFirstColumn[band + 1];
             if (band == 0) z0 = -11.8f;
-            if (band == BandThemes.Length - 1) z1 = 0.3f;
+            if (band == BandThemes.Length - 1) z1 = 0.45f;
             var theme = BandThemes[band];
             Ground($"{theme} band", theme, 2, new Vector3(0, 0, (z0 + z1) / 2), 13.4f, z1 - z0);
 
@@ -110,12 +143,12 @@ public static class GalleryScene
 
     static void BuildHoles(GalleryMotion motion)
     {
-        Ground("Grass with holes", GroundTypes.Grass, 1, new Vector3(4.45f, 0, 6.05f), 4.4f, 11.1f);
+        Ground("Grass with holes", GroundTypes.Grass, 1, new Vector3(4.45f, 0, 6.15f), 4.5f, 11.6f);
         var mask = GameMaterials.HoleMask(1);
         for (int form = 0; form < 11; form++)
         {
             bool top = form < 6;
-            var pos = top ? new Vector3(5.2f, 0, 1.5f + 1.74f * form) : new Vector3(3.4f, 0, 2.35f + 1.74f * (form - 6));
+            var pos = top ? new Vector3(5.2f, 0, 1.5f + 1.74f * form) : new Vector3(3.4f, 0, 1.75f + 1.74f * (form - 6));
             var type = (ShapeType)form;
             var hole = new SceneObject($"{type} hole");
             hole.Transform.Position = pos;
@@ -143,7 +176,7 @@ public static class GalleryScene
         sparkle.PlayOnEnable = true;
         sparkle.Transform.LocalPosition = new Vector3(0, 0.35f, 0);
         // A heart picked up by a finger: lifted, its shadow larger and softer.
-        var lifted = Piece("Lifted heart", ShapeType.Heart, ShapeColor.Red, new Vector3(3.45f, 1.1f, 10.55f), 1f);
+        var lifted = Piece("Lifted heart", ShapeType.Heart, ShapeColor.Red, new Vector3(3.5f, 0.9f, 9.85f), 1f);
         motion.AddBobber(lifted, lifted.Transform.Position);
     }
 
@@ -151,7 +184,7 @@ public static class GalleryScene
 
     static void BuildMachines(GalleryMotion motion)
     {
-        Ground("Tiles with machines", GroundTypes.Bathroom, 2, new Vector3(0.35f, 0, 6.05f), 3.7f, 11.1f);
+        Ground("Tiles with machines", GroundTypes.Bathroom, 2, new Vector3(0.35f, 0, 6.15f), 3.9f, 11.6f);
 
         var shapeMachine = new SceneObject("Shape machine");
         shapeMachine.Transform.Position = new Vector3(0.75f, 0, 3.05f);
@@ -187,7 +220,7 @@ public static class GalleryScene
 
     static void BuildTextCard()
     {
-        Ground("Wood under the card", GroundTypes.Wood, 2, new Vector3(-4.25f, 0, 6.05f), 4.9f, 11.1f);
+        Ground("Wood under the card", GroundTypes.Wood, 2, new Vector3(-4.2f, 0, 6.15f), 5.3f, 11.6f);
         var card = new SceneObject("Card");
         card.Transform.Position = new Vector3(-4.05f, 0, 6.05f);
         var outline = Polygon2D.Fillet(Polygon2D.Rectangle(10.5f, 4.45f), 0.35f);

@@ -1,0 +1,15 @@
+#!/usr/bin/env bash
+# Window smoke run: the gallery under a virtual X screen for 120 frames, with a screenshot that must not
+# be blank. Fails when the app fails (any error logged counts) or the picture is empty.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+out="$(mktemp -d)"
+trap 'rm -rf "$out"' EXIT
+dotnet build src/Wobbleport.Desktop -c Release -v quiet -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
+echo "smoke: gallery, 120 frames at 1280x720 under Xvfb"
+xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet run --project src/Wobbleport.Desktop -c Release --no-build -- \
+  --scene Gallery --frames 120 --size 1280x720 --screenshot "$out/gallery.png" --data-dir "$out/data" --log "$out/run.log"
+python3 tools/ci/check_png.py "$out/gallery.png" 1280 720
+echo "smoke: passed"
