@@ -15,6 +15,7 @@ public static class Program
         ("physics", false, PhysicsBench.Run),
         ("sound", false, SoundBench.Run),
         ("render", true, RenderBench.Run),
+        ("shapes", false, ShapesBench.Run),
     };
 
     public static int Main(string[] args)

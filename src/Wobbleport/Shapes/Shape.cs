@@ -323,7 +323,8 @@ public sealed partial class Shape : DraggableObject
     void CorrectDrop(ObjectiveHole hole)
     {
         var manager = ShapeAndColorGameManager.Instance;
-        var mode = manager?.currentGameMode ?? GameModes.Colors;
+        // Without a level loop the mode is the one chosen for the scene (the game mode state's), as the manager's would be.
+        var mode = manager?.currentGameMode ?? GameModeStateManager.Instance?.currentGameMode ?? GameModes.Colors;
         if (mode == GameModes.Practice) mode = PracticeCountsAs();
         var state = AccountManager.Instance.CurrentKid?.state;
         var audio = AudioDispatcher.Instance;
@@ -360,7 +361,8 @@ public sealed partial class Shape : DraggableObject
     }
 
     /// <summary>What a correct drop in practice counts as: a form in shape practice, a colour in colour practice.</summary>
-    static GameModes PracticeCountsAs() => GameModes.Colors;
+    static GameModes PracticeCountsAs()
+        => GameModeStateManager.Instance?.currentPracticeMode == PracticeMode.Shape ? GameModes.Shapes : GameModes.Colors;
 
     /// <summary>While dragged the visible piece lifts a little above its body, and settles back when let go.</summary>
     void UpdateLift()

@@ -68,6 +68,29 @@ public class ShapeTests
         }
     }
 
+    [Theory]
+    [InlineData(GameModes.Colors, PracticeMode.Color, 1, 0, new[] { "en/color_01_blue" })]
+    [InlineData(GameModes.Shapes, PracticeMode.Color, 0, 1, new[] { "en/shape_07_star" })]
+    [InlineData(GameModes.Tunnel, PracticeMode.Color, 1, 1, new[] { "en/color_01_blue", "en/shape_07_star" })]
+    [InlineData(GameModes.Practice, PracticeMode.Shape, 0, 1, new[] { "en/shape_07_star" })]
+    [InlineData(GameModes.Practice, PracticeMode.Color, 1, 0, new[] { "en/color_01_blue" })]
+    public void A_correct_drop_counts_and_speaks_what_the_mode_trains(GameModes mode, PracticeMode practice, int colorMastery, int shapeMastery, string[] spoken)
+    {
+        using var s = new ShapesScene();
+        var state = new SceneObject("GameModeState").AddComponent<GameModeStateManager>();
+        state.currentGameMode = mode;
+        state.currentPracticeMode = practice;
+        var hole = s.Hole(ShapeType.Star, ShapeColor.Blue, new Vector3(0, 0, 3));
+        var shape = s.Shape(ShapeType.Star, ShapeColor.Blue, new Vector3(-2, 0, -3));
+        shape.Transform.Position = new Vector3(0, shape.Transform.Position.Y, 3);
+        s.Host.StepSeconds(2f);
+        Assert.True(hole.holeCompleted);
+        var kid = AccountManager.Instance.CurrentKid!.state;
+        Assert.Equal(colorMastery, kid.GetColorMastery(ShapeColor.Blue));
+        Assert.Equal(shapeMastery, kid.GetShapeMastery(ShapeType.Star));
+        Assert.Equal(spoken.Select(c => "Sounds/Spoken/" + c), ShapesScene.Spoken());
+    }
+
     [Fact]
     public void A_dragged_shape_follows_the_finger_through_the_touch_router_and_drops_into_its_hole()
     {
