@@ -1,5 +1,7 @@
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
+using Wobbleport.Localisation;
+using Wobbleport.Shell;
 
 namespace Wobbleport.Game;
 
@@ -32,12 +34,11 @@ public static class NotionMastery
 }
 
 /// <summary>
-/// One notion of the progression menu: a form or a colour, its title text id and its acquisition state read from
-/// the current kid's mastery counters. The menu's interface pushes <see cref="TitleTextId"/>,
-/// <see cref="AcquisitionTextId"/> and <see cref="AcquisitionTint"/> to its labels and icons, and starts the
-/// practice of the notion when it is tapped.
+/// One notion of the progression menu: a button showing a form or a colour, its translated name and its
+/// acquisition state read from the current kid's mastery counters; tapping it (or its inner button) starts the
+/// practice of the notion. The labels and images are set by the menu that builds the button; each is optional.
 /// </summary>
-public sealed class ShapeAndColorNotion : Component
+public sealed class ShapeAndColorNotion : Behaviour
 {
     /// <summary>Whether the notion is a colour or a form.</summary>
     public PracticeMode associatedPracticeMode;
@@ -45,6 +46,15 @@ public sealed class ShapeAndColorNotion : Component
     public ShapeType associatedShape;
     /// <summary>The colour, for a colour notion.</summary>
     public ShapeColor associatedColor;
+    /// <summary>A second button inside the notion's layout that also starts the practice.</summary>
+    public Button? notionButton;
+    public Image? notionIcon;
+    public TranslatedText? notionTitleText;
+    public Image? notioncAcquisitionIcon;
+    public TranslatedText? acquisitionText;
+
+    Button? ownButton;
+    bool tapHandlersRegistered;
 
     /// <summary>The picture of the notion, as given to <see cref="NotionSettings"/>.</summary>
     public Texture? Icon { get; private set; }
@@ -55,25 +65,55 @@ public sealed class ShapeAndColorNotion : Component
     public string AcquisitionTextId { get; private set; } = NotionMastery.TextId(NotionAcquisition.NotAcquired);
     public Color AcquisitionTint { get; private set; } = NotionMastery.InProgressGrey;
 
-    /// <summary>Makes this a form notion.</summary>
+    /// <summary>Makes this a form notion whose taps start shape practice of the form.</summary>
     public void SetNotion(ShapeType shape)
     {
         associatedPracticeMode = PracticeMode.Shape;
         associatedShape = shape;
+        RegisterTapHandlers();
     }
 
-    /// <summary>Makes this a colour notion.</summary>
+    /// <summary>Makes this a colour notion whose taps start colour practice of the colour.</summary>
     public void SetNotion(ShapeColor color)
     {
         associatedPracticeMode = PracticeMode.Color;
         associatedColor = color;
+        RegisterTapHandlers();
+    }
+
+    void RegisterTapHandlers()
+    {
+        if (tapHandlersRegistered) return;
+        tapHandlersRegistered = true;
+        ownButton = GetComponent<Button>();
+        if (ownButton != null) ownButton.OnClick += StartPractice;
+        if (notionButton != null && notionButton != ownButton) notionButton.OnClick += StartPractice;
+    }
+
+    /// <summary>Starts the practice game of this notion.</summary>
+    public void StartPractice()
+    {
+        if (associatedPracticeMode == PracticeMode.Shape) CommonSceneManager.LoadPracticeGameScene(associatedShape);
+        else CommonSceneManager.LoadPracticeGameScene(associatedColor);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ownButton != null) ownButton.OnClick -= StartPractice;
+        if (notionButton != null) notionButton.OnClick -= StartPractice;
     }
 
     /// <summary>Shows <paramref name="icon"/>, titles the notion with <paramref name="textID"/> in lower case, then refreshes the state.</summary>
     public void NotionSettings(Texture? icon, string textID)
     {
         Icon = icon;
+        if (notionIcon != null && icon != null) notionIcon.Texture = icon;
         TitleTextId = textID.ToLowerInvariant();
+        if (notionTitleText != null)
+        {
+            notionTitleText.textId = TitleTextId;
+            notionTitleText.Translate();
+        }
         CheckIfAcquired();
     }
 
@@ -95,5 +135,11 @@ public sealed class ShapeAndColorNotion : Component
         Acquisition = NotionMastery.StateOf(count, requirement);
         AcquisitionTextId = NotionMastery.TextId(Acquisition);
         AcquisitionTint = NotionMastery.Tint(Acquisition);
+        if (notioncAcquisitionIcon != null) notioncAcquisitionIcon.Color = AcquisitionTint;
+        if (acquisitionText != null)
+        {
+            acquisitionText.textId = AcquisitionTextId;
+            acquisitionText.Translate();
+        }
     }
 }
