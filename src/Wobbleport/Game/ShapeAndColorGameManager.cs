@@ -1,23 +1,102 @@
+using System.Collections;
+using System.Numerics;
+using Wobbleport.Accounts;
+using Wobbleport.Audio;
 using Wobbleport.Content;
 using Wobbleport.Engine;
 using Wobbleport.Shapes;
+using Wobbleport.Shell;
+using Wobbleport.Touch;
 
 namespace Wobbleport.Game;
 
+/// <summary>What follows a finished level before play resumes.</summary>
+public enum RewardScreen
+{
+    None,
+    /// <summary>A minigame in the reward book (every <c>levelsBetweenRewards</c> levels).</summary>
+    Minigame,
+    /// <summary>The book's final scene, after the last level of the mode.</summary>
+    FinalScene,
+}
+
 /// <summary>
-/// The level-loop coordinator of the game scene. NOT FINISHED: this first version holds only what shapes and
-/// machines ask of the coordinator, each answer being what is true of a scene without a level loop (no
-/// holes listed, no trails attached, no reward book, no tutorial). The level loop replaces these bodies.
+/// The coordinator of the game scene. It picks the level to play from the mode's list, builds each level on one of
+/// two grounds (the next one in advance, on the other ground), keeps the holes, shapes and machines of the level
+/// being played and of the one built in advance, notices when every hole is filled and runs the transition: the
+/// camera dives through the last filled hole onto the other ground while the finished ground moves underneath to
+/// receive the level after that. The shape that fell through the last hole lands on the new ground and becomes one
+/// of the new level's shapes. The reached level is stored in the current kid's progress after every transition of
+/// the modes Colors, Shapes and Tunnel, and the user data is saved when the app is paused or resumed.
+/// <para>
+/// Heights: a hole stands at the height h of its ground's parent. After a transition the new current ground's parent
+/// is at h − 18, the camera at h − 4 (14 above the new ground) and the finished ground's parent at h − 36.
+/// </para>
+/// <para>
+/// The reward book (minigames between groups of levels, the final scene after the last level) is not part of the
+/// game yet: until it is, no reward screen opens, touches are never switched off for one, and after the last level
+/// the scene reloads at once (a saved level at the last index starts again at level 0).
+/// </para>
 /// </summary>
 public sealed class ShapeAndColorGameManager : Behaviour
 {
+    public const int GameFrameRate = 30;
+    public const float CameraHeightAboveGround = 14f;
+    /// <summary>Vertical distance between the two grounds' parents.</summary>
+    public const float GroundSpacing = 18f;
+    public const float UnderHoleDepth = 4f;
+    public const float ShapeHeightAboveGround = 0.5f;
+    public const float PromotedDropHeight = 10f;
+    public const float PromotedDropSpeed = 14f;
+    public const float TransitionFirstWait = 0.5f;
+    public const float PracticeEndWait = 0.05f;
+    /// <summary>Aspect ratios above this use the wide chalkboard.</summary>
+    public const float WideChalkboardAspect = 1.55f;
+    public const int GroundOneStencil = 4, GroundTwoStencil = 2;
+    public const int GroundOneQueue = 2002, GroundTwoQueue = 2000;
+    /// <summary>Largest <c>levelsBetweenRewards</c> that still opens minigames (16 means never).</summary>
+    public const int MaxRewardInterval = 15;
+    public const string InvalidModeMessage = "Invalid Game Mode Entered";
+
     static ShapeAndColorGameManager? instance;
 
+    public int currentLevel;
     public GameModes currentGameMode = GameModes.Colors;
-    /// <summary>Holes of the level being played.</summary>
-    public readonly List<ObjectiveHole> currentLevelHoles = new();
+    public Camera? mainCamera;
+    /// <summary>Seconds the camera takes to dive from one ground to the next.</summary>
+    public float cameraLevelMovementTime = 1.8f;
+    public GroundInformation[] allGroundInformations = Array.Empty<GroundInformation>();
+    public Mesh? blackboard169Mesh;
+    public int groundOneInformation = -1, groundTwoInformation = -1;
+    public ShapeFactory? shapeFactory;
+    public bool lastLevelReached;
+    public bool currentLevelHasTwoMachines;
+    public bool levelCompletionCalled;
+    public bool machineTutorialPlayed;
+    public LevelList? colorLevelList, shapeLevelList, tunnelLevelList;
+    public SceneObject? groundOne, groundTwo;
+    public SceneObject? currentGround, nextGround;
+    public Bounds groundBounds;
+    public Material? groundOneHoleMaskMaterial, groundTwoHoleMaskMaterial;
+    public GameObjectGrid? gameObjectGrid;
+    public readonly List<ObjectiveHole> currentLevelHoles = new(8), nextLevelHoles = new(8);
+    public readonly List<Shape> currentLevelShapes = new(8), nextLevelShapes = new(8);
+    public readonly List<SceneObject> currentLevelMachines = new(2), nextLevelMachines = new(2);
+    public PracticeModeManager? practiceModeManager;
+    public MachineTutorialManager? machineTutorialManager;
+    public MultiTouchInputManager? sceneMultiTouchManager;
     Shape? lastCorrectFallenShape;
-    SceneObject? ground;
+
+    // Values of the running transition, kept for readers (tests, the autoplay) and for the step that moves the finished ground.
+    public Vector3 cameraBasePosition, positionUnderHole, newGroundPosition;
+    public float currentLerpTime;
+    public bool moveLastCurrentGround;
+    Sequence? transition;
+
+    /// <summary>Raised when a level's last hole is filled (with the index of that level), before the transition runs.</summary>
+    public event Action<int>? LevelCompleted;
+    /// <summary>Raised when a level can be played (its index), at the start of the scene run and after every transition.</summary>
+    public event Action<int>? LevelStarted;
 
     /// <summary>The manager of the loaded scene, looked up the first time it is asked for (and again after a scene change).</summary>
     public static ShapeAndColorGameManager? Instance
@@ -30,38 +109,608 @@ public sealed class ShapeAndColorGameManager : Behaviour
         }
     }
 
-    /// <summary>The shape that last fell into a hole of its colour.</summary>
+    /// <summary>The shape that last fell into a hole of its colour (set by the shape).</summary>
     public Shape? LastCorrectFallenShape
     {
         get => lastCorrectFallenShape;
         set => lastCorrectFallenShape = value;
     }
 
-    /// <summary>True when every hole of the level being played is completed.</summary>
+    /// <summary>True while the transition to the next level runs.</summary>
+    public bool TransitionRunning => transition is { IsRunning: true };
+
+    /// <summary>The level the scene run was built with first.</summary>
+    public int FirstLevelOfRun { get; private set; }
+
+    protected override void OnCreated()
+    {
+        shapeFactory ??= GetComponent<ShapeFactory>();
+        gameObjectGrid ??= GetComponent<GameObjectGrid>();
+        practiceModeManager ??= GetComponent<PracticeModeManager>();
+        machineTutorialManager ??= GetComponent<MachineTutorialManager>();
+    }
+
+    // ------------------------------------------------------------------ start of the scene run
+
+    protected override void OnStart()
+    {
+        Time.TargetFrameRate = GameFrameRate;
+        lastLevelReached = false;
+        var state = GameModeStateManager.Instance;
+        currentGameMode = state != null ? state.currentGameMode : GameModes.Colors;
+        mainCamera ??= Camera.Main;
+        sceneMultiTouchManager ??= SceneObject.FindObjectOfType<MultiTouchInputManager>();
+        if (shapeFactory == null || gameObjectGrid == null || groundOne == null || groundTwo == null || mainCamera == null || allGroundInformations.Length < 5)
+        {
+            Log.Error("ShapeAndColorGameManager : the game scene lacks its factory, grid, grounds, camera or five ground themes; back to the main menu");
+            CommonSceneManager.LoadMainMenu();
+            return;
+        }
+        if (currentGameMode != GameModes.Practice && LevelListOf(currentGameMode) == null)
+        {
+            Log.Error($"ShapeAndColorGameManager : no playable level list for {currentGameMode}; back to the main menu");
+            CommonSceneManager.LoadMainMenu();
+            return;
+        }
+        currentGround = groundOne;
+        nextGround = groundTwo;
+        groundBounds = GroundBoundsOf(groundOne);
+        if (mainCamera.Aspect > WideChalkboardAspect && blackboard169Mesh != null)
+            allGroundInformations[(int)GroundTypes.Chalkboard].groundMesh = blackboard169Mesh;
+        groundOneInformation = RandomizeGround(groundOne, groundOneInformation, groundTwoInformation);
+        groundTwoInformation = RandomizeGround(groundTwo, groundTwoInformation, groundOneInformation);
+
+        if (currentGameMode == GameModes.Practice)
+        {
+            currentLevel = 0;
+            if (practiceModeManager == null) Log.Error("ShapeAndColorGameManager : practice without a practice level list");
+            else if (state != null && state.currentPracticeMode == PracticeMode.Shape) practiceModeManager.SetPracticeLevelsForShape(state.practiceModeShape);
+            else practiceModeManager.SetPracticeLevelsForColor(state?.practiceModeColor ?? ShapeColor.Red);
+        }
+        else
+        {
+            currentLevel = AccountManager.Instance.CurrentKid?.state?.GetCurrentLevel(currentGameMode) ?? 0;
+            if (currentLevel >= GetMaxLevel() || currentLevel < 0) currentLevel = 0;
+        }
+        FirstLevelOfRun = currentLevel;
+        LoadLevel(currentLevel);
+        LevelStarted?.Invoke(currentLevel);
+    }
+
+    /// <summary>Saves the user data whenever the app is paused or resumed.</summary>
+    protected override void OnAppPause(bool paused) => AccountManager.Instance.SaveUserData();
+
+    // ------------------------------------------------------------------ what shapes and machines ask
+
+    /// <summary>Called by a shape right after it completed <paramref name="completionHole"/>: true when every hole of the level is filled.</summary>
     public bool CheckForLevelCompletion(ObjectiveHole completionHole)
     {
         for (int i = 0; i < currentLevelHoles.Count; i++)
             if (!currentLevelHoles[i].holeCompleted) return false;
+        if (levelCompletionCalled) return true;
+        levelCompletionCalled = true;
+        LevelCompleted?.Invoke(currentLevel);
+        transition = StartSequence(GoToNextLevel(completionHole.Transform.Position));
         return true;
     }
 
-    /// <summary>Called by every respawning shape; without a level loop no ground theme hands out trails.</summary>
-    public void ShapeRespawning(SceneObject shape) { }
-
-    /// <summary>The theme of the ground being played: the first ground of the scene.</summary>
-    public GroundTypes GetGroundType()
+    /// <summary>A respawning shape gets a fresh trail of the current ground, with that ground's stencil reference and offset.</summary>
+    public void ShapeRespawning(SceneObject shapeObject)
     {
-        if (!ground.IsAlive()) ground = SceneObject.FindWithTag(GroundColliderManager.GroundTag);
+        var shape = shapeObject.GetComponent<Shape>();
+        if (shape == null || currentGround == null || shapeFactory == null) return;
+        var theme = ThemeOf(currentGround);
+        if (theme == null) return;
+        shapeFactory.SetShapeTrail(shape, theme.groundType, theme.trailType);
+        shape.SetTrailMaterial(StencilOf(currentGround));
+        shape.SetTrailOffset(ParentOffset(currentGround));
+    }
+
+    /// <summary>The theme type of the ground being played.</summary>
+    public GroundTypes GetGroundType() => currentGround != null ? GetGroundType(currentGround) : GroundTypes.Bathroom;
+
+    /// <summary>The theme type of a ground object; <see cref="GroundTypes.Bathroom"/> for anything that is not a ground.</summary>
+    public GroundTypes GetGroundType(SceneObject ground)
+    {
+        if (!ground.IsAlive() || !ground.CompareTag(GroundColliderManager.GroundTag)) return GroundTypes.Bathroom;
+        int index = ground == groundOne ? groundOneInformation : groundTwoInformation;
+        if ((uint)index < (uint)allGroundInformations.Length) return allGroundInformations[index].groundType;
         return GroundLook.TypeOf(ground);
     }
 
-    /// <summary>The theme of a ground object; <see cref="GroundTypes.Bathroom"/> for anything that is not a ground.</summary>
-    public GroundTypes GetGroundType(SceneObject ground)
-        => ground.IsAlive() && ground.CompareTag(GroundColliderManager.GroundTag) ? GroundLook.TypeOf(ground) : GroundTypes.Bathroom;
-
-    /// <summary>Whether a minigame of the reward book is being played; there is no reward book yet.</summary>
+    /// <summary>Whether a minigame of the reward book is running (never, until the reward book is part of the game).</summary>
     public bool GetMinigameStatus() => false;
 
-    /// <summary>Stops the machine tutorial; there is no tutorial yet.</summary>
-    public void StopTutorial() { }
+    /// <summary>Stops the machine tutorial (machines call it when they change a shape).</summary>
+    public void StopTutorial() => machineTutorialManager?.StopMachineTutorial();
+
+    /// <summary>Called by a minigame when its sequence ends: closes the reward book (not part of the game yet).</summary>
+    public void CompleteMinigameSequence() { }
+
+    /// <summary>
+    /// Called by the final scene of the reward book when it ends: back to level 0, built beside the remains of the last
+    /// level. The grid still holds the cells of the last level's ground, which is no longer the one being built on,
+    /// so it is emptied first (otherwise the search could find no cell).
+    /// </summary>
+    public void CompleteGameCategory()
+    {
+        currentLevel = 0;
+        gameObjectGrid?.ClearGrid(gameObjectGrid.GridToUse());
+        LoadLevel(currentLevel);
+    }
+
+    // ------------------------------------------------------------------ level choice
+
+    /// <summary>The level of the mode's list at <paramref name="level"/>; none (and the last level reached) once the level being played is the last one.</summary>
+    public LevelData? GetLevelData(GameModes gameMode, int level)
+    {
+        LevelList? list = gameMode switch
+        {
+            GameModes.Colors => colorLevelList,
+            GameModes.Shapes => shapeLevelList,
+            GameModes.Tunnel => tunnelLevelList,
+            GameModes.Practice => practiceModeManager?.GetPracticeLevels(),
+            _ => null,
+        };
+        if (gameMode is not (GameModes.Colors or GameModes.Shapes or GameModes.Tunnel or GameModes.Practice))
+        {
+            Log.Warning(InvalidModeMessage);
+            return null;
+        }
+        if (list == null) return null;
+        if (currentLevel < list.levelList.Count - 1 && (uint)level < (uint)list.levelList.Count) return list.levelList[level];
+        lastLevelReached = true;
+        return null;
+    }
+
+    /// <summary>The index of the mode's last level (100 for practice, which ends by its own list).</summary>
+    public int GetMaxLevel()
+    {
+        switch (currentGameMode)
+        {
+            case GameModes.Colors:
+            case GameModes.Shapes:
+            case GameModes.Tunnel:
+                return (LevelListOf(currentGameMode)?.levelList.Count ?? 1) - 1;
+            case GameModes.Practice:
+                return 100;
+            default:
+                Log.Warning(InvalidModeMessage);
+                return 0;
+        }
+    }
+
+    LevelList? LevelListOf(GameModes mode) => mode switch
+    {
+        GameModes.Colors => colorLevelList,
+        GameModes.Shapes => shapeLevelList,
+        GameModes.Tunnel => tunnelLevelList,
+        _ => null,
+    };
+
+    /// <summary>
+    /// What follows the level <paramref name="level"/>: the final scene after the last one, otherwise a minigame when
+    /// <paramref name="levelsBetweenRewards"/> is at most 15 and level + 1 is a multiple of it (16 means never).
+    /// </summary>
+    public static RewardScreen RewardScreenAfter(int level, int maxLevel, int levelsBetweenRewards)
+    {
+        if (level == maxLevel) return RewardScreen.FinalScene;
+        if (levelsBetweenRewards >= 1 && levelsBetweenRewards <= MaxRewardInterval && (level + 1) % levelsBetweenRewards == 0) return RewardScreen.Minigame;
+        return RewardScreen.None;
+    }
+
+    // ------------------------------------------------------------------ building levels
+
+    /// <summary>
+    /// Makes the level of <see cref="currentLevel"/> playable (the argument is not read): promotes the level built in
+    /// advance, or builds it now (first level of a scene run), then builds the next one on the other ground.
+    /// </summary>
+    public void LoadLevel(int levelIndex = 0)
+    {
+        var current = GetLevelData(currentGameMode, currentLevel);
+        var next = GetLevelData(currentGameMode, currentLevel + 1);
+        if (nextLevelHoles.Count > 0 && nextLevelShapes.Count > 0) PromoteNextLevel();
+        else
+        {
+            if (current != null) LoadLevelData(current, true);
+            gameObjectGrid?.SetGridSpaceFindingOptions(true, true);
+        }
+        if (lastLevelReached) return;
+        if (gameObjectGrid != null) gameObjectGrid.ClearGrid(gameObjectGrid.GridToUse());
+        if (next != null) LoadLevelData(next, false);
+    }
+
+    void PromoteNextLevel()
+    {
+        currentLevelHoles.AddRange(nextLevelHoles);
+        nextLevelHoles.Clear();
+        if (nextLevelMachines.Count > 0)
+        {
+            currentLevelMachines.AddRange(nextLevelMachines);
+            nextLevelMachines.Clear();
+        }
+        for (int i = 0; i < nextLevelShapes.Count; i++)
+        {
+            currentLevelShapes.Add(nextLevelShapes[i]);
+            nextLevelShapes[i].SceneObject.SetActive(true);
+        }
+        var ground = currentGround!;
+        var parentPosition = ParentPosition(ground);
+        var offset = new Vector4(parentPosition, 0f);
+        var groundType = GetGroundType(ground);
+        var theme = ThemeOf(ground);
+
+        var first = currentLevelShapes[0];
+        currentLevelShapes.RemoveAt(0);
+        var last = lastCorrectFallenShape;
+        if (last.IsAlive())
+        {
+            last!.SwitchShapeUsingAnother(first);
+            if (theme != null) shapeFactory!.SetShapeTrail(last, theme.groundType, theme.trailType);
+            last.SetTrailMaterial(StencilOf(ground));
+            last.SpecialNewInitialPosition(last.Transform.Position);
+            last.SetTrailOffset(offset);
+            last.SetShapeBoxBounds();
+            SetSlidingClip(last, groundType);
+        }
+        shapeFactory!.FreeShape(first);
+
+        var m = groundBounds.Center;
+        var e = groundBounds.Extents;
+        for (int i = 0; i < currentLevelShapes.Count; i++)
+        {
+            var s = currentLevelShapes[i];
+            gameObjectGrid!.FindObjectReference(s.SceneObject, out int xi, out int zi);
+            var size = ColliderBoundsOf(s).Size;
+            float x = (m.X - e.X) + (2f * e.X / GameLogicConstants.MaxRow) * xi + size.X * (1.3f - 0.1f * xi);
+            float z = (m.Z - e.Z) + (2f * e.Z / GameLogicConstants.MaxColumn) * zi + size.Z * (1.3f - 0.1f * zi);
+            x = Math.Clamp(x, m.X - e.X + size.X, MathF.Max(m.X - e.X + size.X, m.X + e.X - size.X));
+            z = Math.Clamp(z, m.Z - e.Z + size.Z, MathF.Max(m.Z - e.Z + size.Z, m.Z + e.Z - size.Z));
+            s.SetNewInitialPosition(new Vector3(x, parentPosition.Y + PromotedDropHeight, z));
+            if (s.Body != null) s.Body.Velocity = new Vector3(0f, -PromotedDropSpeed, 0f);
+            s.SetTrailOffset(offset);
+            s.SetShapeBoxBounds();
+            SetSlidingClip(s, groundType);
+        }
+        if (last.IsAlive()) currentLevelShapes.Add(last!);
+        nextLevelShapes.Clear();
+
+        if (!machineTutorialPlayed && !currentLevelHasTwoMachines && currentLevelMachines.Count > 0 && machineTutorialManager != null && currentLevelShapes.Count > 0)
+        {
+            machineTutorialManager.doInitialiseTutorial = true;
+            machineTutorialManager.tutorialShape = currentLevelShapes[0];
+            machineTutorialManager.tutorialMachine = currentLevelMachines[0];
+            machineTutorialPlayed = true;
+            machineTutorialManager.StartMachineTutorial();
+        }
+    }
+
+    /// <summary>Builds a level on the current ground (the level to play) or on the other one (built in advance).</summary>
+    public void LoadLevelData(LevelData levelData, bool isCurrentLevelData)
+    {
+        var ground = isCurrentLevelData ? currentGround! : nextGround!;
+        currentLevelHasTwoMachines = true;
+        if (levelData.hasColorMachine)
+        {
+            shapeFactory!.HandleColorMachineData(levelData.colorMachineData, out var colorMachine);
+            HandleShapeFactoryMachines(colorMachine, ground, isCurrentLevelData, false);
+        }
+        else currentLevelHasTwoMachines = false;
+        if (levelData.hasShapeMachine)
+        {
+            shapeFactory!.HandleShapeMachineData(levelData.shapeMachineData, out var shapeMachine);
+            HandleShapeFactoryMachines(shapeMachine, ground, isCurrentLevelData, true);
+        }
+        else currentLevelHasTwoMachines = false;
+
+        var theme = ThemeOf(ground);
+        var offset = ParentOffset(ground);
+        var groundType = GetGroundType(ground);
+        int stencil = StencilOf(ground);
+        var entries = levelData.shapeList;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            shapeFactory!.HandleShapeData(entries[i], out var shape, out var hole, false);
+            if (shape != null)
+            {
+                if (theme != null) shapeFactory.SetShapeTrail(shape, theme.groundType, theme.trailType);
+                shape.SetTrailMaterial(stencil);
+                shape.SetTrailOffset(offset);
+                shape.SetShapeBoxBounds();
+                SetSlidingClip(shape, groundType);
+            }
+            HandleShapeFactoryObjects(shape, hole, ground, isCurrentLevelData, levelData);
+        }
+
+        randomEntries.Clear();
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].randomShape) randomEntries.Add(entries[i]);
+        while (randomEntries.Count > Math.Max(0, levelData.randomShapesAmount)) randomEntries.RemoveAt(Rng.Range(0, randomEntries.Count));
+        for (int i = 0; i < randomEntries.Count; i++)
+        {
+            shapeFactory!.HandleShapeData(randomEntries[i], out var shape, out var hole, true);
+            HandleShapeFactoryObjects(shape, hole, ground, isCurrentLevelData, levelData);
+        }
+        randomEntries.Clear();
+    }
+
+    readonly List<ShapeData> randomEntries = new(8);
+
+    /// <summary>
+    /// Places an entry's hole and shape on free cells of the ground. When the grid has no cell left for one of them
+    /// (content the level check should have refused), the whole entry goes back to the factory and the level is played
+    /// without it, so it can still be completed.
+    /// </summary>
+    public void HandleShapeFactoryObjects(Shape? shape, ObjectiveHole? hole, SceneObject groundUsed, bool isCurrentLevelData, LevelData? level = null)
+    {
+        var parent = groundUsed.Transform.Parent ?? groundUsed.Transform;
+        var parentPosition = parent.Position;
+        var holes = isCurrentLevelData ? currentLevelHoles : nextLevelHoles;
+        if (hole != null)
+        {
+            if (!FindValidSpawnPoint(hole.SceneObject, hole.Transform.Position, out var p))
+            {
+                LeaveOut(shape, hole, level);
+                return;
+            }
+            p.Y = parentPosition.Y;
+            hole.SetPosition(p);
+            var mask = groundUsed == groundOne ? groundOneHoleMaskMaterial : groundTwoHoleMaskMaterial;
+            if (mask != null) hole.SetMaskFilterMaterial(mask);
+            holes.Add(hole);
+            AddHoleToGround(hole, parent);
+        }
+        if (shape != null)
+        {
+            if (!FindValidSpawnPoint(shape.SceneObject, shape.Transform.Position, out var p))
+            {
+                if (hole != null)
+                {
+                    holes.Remove(hole);
+                    hole.Transform.SetParent(null, keepWorld: true);
+                }
+                LeaveOut(shape, hole, level);
+                return;
+            }
+            SetSlidingClip(shape, GetGroundType(groundUsed));
+            if (isCurrentLevelData)
+            {
+                p.Y = parentPosition.Y + ShapeHeightAboveGround;
+                shape.SetNewInitialPosition(p);
+                currentLevelShapes.Add(shape);
+            }
+            else
+            {
+                shape.Transform.Position = p;
+                shape.SceneObject.SetActive(false);
+                nextLevelShapes.Add(shape);
+            }
+        }
+    }
+
+    void LeaveOut(Shape? shape, ObjectiveHole? hole, LevelData? level)
+    {
+        Log.Error($"ShapeAndColorGameManager : level {(level != null ? $"\"{level.levelName}\"" : "")} has no room for a {(shape ?? (Component?)hole)?.GetType().Name.ToLowerInvariant()} of form {(shape != null ? shape.shape : hole!.shape)}; the entry is left out");
+        if (shape != null) shapeFactory!.FreeShape(shape);
+        if (hole != null)
+        {
+            hole.Transform.SetParent(null, keepWorld: true);
+            leftOutHoles.Add(hole);
+            shapeFactory!.FreeHoles(leftOutHoles);
+            leftOutHoles.Clear();
+        }
+    }
+
+    readonly List<ObjectiveHole> leftOutHoles = new(1);
+
+    /// <summary>Places a machine on a free machine cell of the ground, as a child of the ground's parent.</summary>
+    public void HandleShapeFactoryMachines(SceneObject? machine, SceneObject groundUsed, bool isCurrentLevelData, bool bigMachine)
+    {
+        if (machine == null) return;
+        var parent = groundUsed.Transform.Parent ?? groundUsed.Transform;
+        if (!FindValidMachineSpawnPoint(machine, machine.Transform.Position, bigMachine, out var p))
+        {
+            Log.Error($"ShapeAndColorGameManager : no room for the machine '{machine.Name}'; the level is played without it");
+            SceneObject.Destroy(machine);
+            return;
+        }
+        p.Y = parent.Position.Y;
+        machine.Transform.Position = p;
+        AddMachineToGround(machine, parent);
+        (isCurrentLevelData ? currentLevelMachines : nextLevelMachines).Add(machine);
+    }
+
+    /// <summary>A free cell for a shape or hole, turned into a point on the ground being built (y unchanged).</summary>
+    public bool FindValidSpawnPoint(SceneObject addedObject, Vector3 position, out Vector3 point)
+    {
+        point = position;
+        if (!gameObjectGrid!.FindGridSpace(addedObject, out int xi, out int zi, currentLevelHasTwoMachines)) return false;
+        var m = groundBounds.Center;
+        var e = groundBounds.Extents;
+        var h = HalfSizeOf(addedObject);
+        point.X = (m.X - e.X) + (2f * e.X / GameLogicConstants.MaxRow) * xi + h.X * (1.3f - 0.1f * xi);
+        point.Z = (m.Z - e.Z) + (2f * e.Z / GameLogicConstants.MaxColumn) * zi + h.Z * (1.3f - 0.1f * zi);
+        return true;
+    }
+
+    /// <summary>A free machine cell, turned into a point where the machine's corner sits on the cell's corner.</summary>
+    public bool FindValidMachineSpawnPoint(SceneObject addedObject, Vector3 position, bool bigMachine, out Vector3 point)
+    {
+        point = position;
+        if (!gameObjectGrid!.FindGridSpaceForMachines(addedObject, out int xi, out int zi, bigMachine)) return false;
+        var m = groundBounds.Center;
+        var e = groundBounds.Extents;
+        var h = HalfSizeOf(addedObject);
+        point.X = (m.X - e.X) + (2f * e.X / GameLogicConstants.MaxRow) * xi + h.X;
+        point.Z = (m.Z - e.Z) + (2f * e.Z / GameLogicConstants.MaxColumn) * zi + h.Z;
+        return true;
+    }
+
+    /// <summary>Makes the hole a child of the ground's parent, keeping its world position, so it travels with the ground.</summary>
+    public void AddHoleToGround(ObjectiveHole hole, Transform commonGroundTransform) => hole.Transform.SetParent(commonGroundTransform, keepWorld: true);
+
+    public void AddMachineToGround(SceneObject machine, Transform commonGroundTransform) => machine.Transform.SetParent(commonGroundTransform, keepWorld: true);
+
+    // ------------------------------------------------------------------ the transition
+
+    /// <summary>The camera dive to the next level through the last filled hole, then the next level.</summary>
+    public IEnumerator GoToNextLevel(Vector3 lastHolePosition)
+    {
+        // A reward screen would follow here (touches off until the book takes them); the book is not part of the game yet.
+        machineTutorialManager?.StopMachineTutorial();
+        var camera = mainCamera!.Transform;
+        cameraBasePosition = camera.Position;
+        positionUnderHole = lastHolePosition - new Vector3(0f, UnderHoleDepth, 0f);
+        (currentGround, nextGround) = (nextGround, currentGround);
+        var u = positionUnderHole;
+        newGroundPosition = new Vector3(MathUtil.RoundToOneDecimal(u.X), u.Y - CameraHeightAboveGround, MathUtil.RoundToOneDecimal(u.Z));
+        float t = cameraLevelMovementTime;
+        var currentParent = ParentOf(currentGround!);
+        Tween.MoveTo(currentParent.SceneObject, newGroundPosition, t / 2f, Ease.EaseOutExpo, delay: t / 2f);
+
+        yield return Yielders.Get(TransitionFirstWait);
+
+        if (lastCorrectFallenShape.IsAlive()) lastCorrectFallenShape!.SetLayerRecursively(lastCorrectFallenShape.SceneObject, GameLayers.Collision);
+
+        var b = cameraBasePosition;
+        currentLerpTime = 0f;
+        moveLastCurrentGround = true;
+        while (currentLerpTime / t < 1f)
+        {
+            float k = currentLerpTime / t;
+            float a = MathUtil.Clamp01(MathF.Sin(k * MathF.PI / 2f));
+            float s = MathUtil.Clamp01(6f * k * k * k * k * k - 15f * k * k * k * k + 10f * k * k * k);
+            var position = new Vector3(b.X + a * (u.X - b.X), b.Y + s * (u.Y + 8f * (1f - k) - b.Y), b.Z + a * (u.Z - b.Z));
+            camera.Position = position;
+            currentLerpTime += Time.DeltaTime;
+            if (moveLastCurrentGround && position.Y < u.Y + 3f)
+            {
+                newGroundPosition.Y -= GroundSpacing;
+                ParentOf(nextGround!).Position = newGroundPosition;
+                moveLastCurrentGround = false;
+                if (nextGround == groundOne) groundOneInformation = RandomizeGround(groundOne!, groundOneInformation, groundTwoInformation);
+                else groundTwoInformation = RandomizeGround(groundTwo!, groundTwoInformation, groundOneInformation);
+            }
+            yield return Yielders.EndOfFrame;
+        }
+
+        groundBounds = GroundBoundsOf(currentGround!);
+        // A reward screen (minigame or final scene) would open here and the loop wait while it runs.
+
+        if (lastLevelReached)
+        {
+            if (currentGameMode == GameModes.Practice)
+            {
+                yield return Yielders.Get(PracticeEndWait);
+                CommonSceneManager.LoadMainMenu();
+            }
+            else
+            {
+                AccountManager.Instance.CurrentKid?.state?.UpdateGameModeState(currentLevel, currentGameMode);
+                CommonSceneManager.ReloadGameScene();
+            }
+            yield break;
+        }
+        currentLevel++;
+        if (currentGameMode != GameModes.Practice) AccountManager.Instance.CurrentKid?.state?.UpdateGameModeState(currentLevel, currentGameMode);
+        LoadCurrentLevel();
+        levelCompletionCalled = false;
+        LevelStarted?.Invoke(currentLevel);
+    }
+
+    /// <summary>Clears the finished level (the fallen shape stays) and makes the next one playable.</summary>
+    public void LoadCurrentLevel()
+    {
+        shapeFactory!.RemoveTrails(currentLevelShapes, GetGroundType());
+        if (lastCorrectFallenShape != null) currentLevelShapes.Remove(lastCorrectFallenShape);
+        shapeFactory.FreeShapes(currentLevelShapes);
+        for (int i = 0; i < currentLevelHoles.Count; i++) currentLevelHoles[i].Transform.SetParent(null, keepWorld: true);
+        shapeFactory.FreeHoles(currentLevelHoles);
+        currentLevelShapes.Clear();
+        currentLevelHoles.Clear();
+        for (int i = 0; i < currentLevelMachines.Count; i++) SceneObject.Destroy(currentLevelMachines[i]);
+        currentLevelMachines.Clear();
+        LoadLevel(currentLevel);
+    }
+
+    // ------------------------------------------------------------------ grounds
+
+    /// <summary>
+    /// Draws a new theme for a ground, different from its own and from the other ground's; gives it the theme's mesh
+    /// and material with the ground's stencil reference (4 or 2) and render queue (2002 or 2000). Returns the index.
+    /// </summary>
+    public int RandomizeGround(SceneObject groundToUse, int groundCurrentInformation, int otherGroundCurrentInformation)
+    {
+        int count = Math.Min(5, allGroundInformations.Length);
+        int index;
+        do index = Rng.Range(0, count);
+        while (index == otherGroundCurrentInformation || index == groundCurrentInformation);
+        var theme = allGroundInformations[index];
+        var filter = groundToUse.GetComponent<MeshFilter>();
+        if (filter != null && theme.groundMesh != null) filter.Mesh = theme.groundMesh;
+        var renderer = groundToUse.GetComponent<MeshRenderer>();
+        if (renderer != null && theme.groundMaterial != null)
+        {
+            renderer.SharedMaterial = theme.groundMaterial;
+            bool one = groundToUse == groundOne;
+            theme.groundMaterial.SetInt(GameMaterials.StencilReferenceName, one ? GroundOneStencil : GroundTwoStencil);
+            theme.groundMaterial.RenderQueue = one ? GroundOneQueue : GroundTwoQueue;
+        }
+        return index;
+    }
+
+    GroundInformation? ThemeOf(SceneObject ground)
+    {
+        int index = ground == groundOne ? groundOneInformation : groundTwoInformation;
+        return (uint)index < (uint)allGroundInformations.Length ? allGroundInformations[index] : null;
+    }
+
+    int StencilOf(SceneObject ground) => ground == groundOne ? GroundOneStencil : GroundTwoStencil;
+
+    static Transform ParentOf(SceneObject ground) => ground.Transform.Parent ?? ground.Transform;
+
+    static Vector3 ParentPosition(SceneObject ground) => ParentOf(ground).Position;
+
+    static Vector4 ParentOffset(SceneObject ground) => new(ParentPosition(ground), 0f);
+
+    static Bounds GroundBoundsOf(SceneObject ground)
+    {
+        var manager = ground.GetComponent<GroundColliderManager>();
+        var collider = manager?.groundCollider ?? ground.GetComponent<Collider>();
+        return collider != null ? collider.Bounds : new Bounds(ground.Transform.Position, Vector3.Zero);
+    }
+
+    static void SetSlidingClip(Shape shape, GroundTypes groundType)
+    {
+        if (shape.dragAudioSource == null) return;
+        var clip = AudioDispatcher.Instance?.GetDragAudioClip(groundType, ShapeMaterial.Wood);
+        if (clip != null) shape.dragAudioSource.Clip = clip;
+    }
+
+    /// <summary>Half-size of what an object's collider covers (a shape's solid collider, a hole's volume, a machine's sections).</summary>
+    static Vector3 HalfSizeOf(SceneObject o) => BoundsOf(o).Extents;
+
+    static Bounds ColliderBoundsOf(Shape s) => s.shapeCollider != null ? s.shapeCollider.Bounds : BoundsOf(s.SceneObject);
+
+    static readonly List<Collider> colliderBuffer = new(8);
+
+    static Bounds BoundsOf(SceneObject o)
+    {
+        var shape = o.GetComponent<Shape>();
+        if (shape?.shapeCollider != null) return shape.shapeCollider.Bounds;
+        var own = o.GetComponent<Collider>();
+        if (own != null) return own.Bounds;
+        colliderBuffer.Clear();
+        o.GetComponentsInChildren(colliderBuffer, includeInactive: true);
+        bool any = false;
+        var b = new Bounds(o.Transform.Position, Vector3.Zero);
+        for (int i = 0; i < colliderBuffer.Count; i++)
+        {
+            var cb = colliderBuffer[i].Bounds;
+            if (!any) { b = cb; any = true; }
+            else b.Encapsulate(cb);
+        }
+        colliderBuffer.Clear();
+        return b;
+    }
 }

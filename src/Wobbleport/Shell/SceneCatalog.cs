@@ -12,8 +12,14 @@ public static class SceneCatalog
     /// <summary>A play table for the shapes and machines, without a level loop.</summary>
     public const string ShapesPlayground = Content.ShapesPlayground.SceneName;
 
+    /// <summary>The menu with the three modes (it stands in for the full children's menu).</summary>
+    public const string MainMenu = CommonSceneManager.MainMenuScene;
+
+    /// <summary>The game itself: the level loop on two grounds.</summary>
+    public const string Game = CommonSceneManager.GameScene;
+
     /// <summary>The scene the app opens when none is asked for.</summary>
-    public static string DefaultScene => Gallery;
+    public static string DefaultScene => MainMenu;
 
     /// <summary>Registers the scenes and the game's sorting layers (after an engine reset).</summary>
     public static void RegisterAll()
@@ -21,5 +27,7 @@ public static class SceneCatalog
         RenderGlobals.DefineSortingLayers("Front");
         SceneManager.Register(Gallery, GalleryScene.Build);
         SceneManager.Register(ShapesPlayground, Content.ShapesPlayground.Build);
+        SceneManager.Register(MainMenu, MainMenuScene.Build);
+        SceneManager.Register(Game, GameScene.Build);
     }
 }
