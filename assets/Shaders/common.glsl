@@ -60,7 +60,9 @@ vec3 wp_ground(vec3 albedo, vec3 wpos, float gloss)
     {
         vec3 v = normalize(wp_CameraPos - wpos);
         vec3 h = normalize(wp_LightDir + v);
-        col += vec3(1.0, 0.97, 0.92) * pow(max(h.y, 0.0), 60.0) * gloss;
+        float s1 = max(h.y, 0.0);
+        float s2 = s1 * s1; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8; float s32 = s16 * s16;
+        col += vec3(1.0, 0.97, 0.92) * s32 * s16 * s8 * gloss;
     }
     return col;
 }
@@ -75,8 +77,12 @@ vec3 wp_paint(vec3 albedo, vec3 n, vec3 wpos, float gloss, float rimAmount)
     vec3 light = ambient * 0.35 + wrap * 0.7 * wp_LightColor;
     vec3 col = albedo * light * 1.03;
     vec3 h = normalize(wp_LightDir + v);
-    float spec = pow(max(dot(n, h), 0.0), 60.0) * gloss;
-    float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rimAmount;
+    // Powers by repeated squaring: cheaper than pow() on software renderers.
+    float s1 = max(dot(n, h), 0.0);
+    float s2 = s1 * s1; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8; float s32 = s16 * s16;
+    float spec = s32 * s16 * s8 * gloss;
+    float r1 = 1.0 - max(dot(n, v), 0.0);
+    float rim = r1 * r1 * r1 * rimAmount;
     col += vec3(1.0, 0.97, 0.92) * spec + vec3(1.0, 0.95, 0.85) * rim * (0.35 + 0.65 * wrap);
     return col;
 }

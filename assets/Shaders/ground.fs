@@ -25,7 +25,7 @@ vec3 wood(vec2 p, float plankWidth, vec3 baseCol)
     float seam = smoothstep(0.0, 0.025, fx) * smoothstep(1.0, 0.975, fx);
     float joint = smoothstep(0.0, 0.006, fy) * smoothstep(1.0, 0.994, fy);
     float g = wp_vnoise(vec2(p.x * 9.0 + row * 3.1, p.y * 0.9 + seg * 7.0));
-    float lines = sin((p.x * 24.0 + g * 6.0 + wp_hash2(id) * 9.0)) * 0.5 + 0.5;
+    float lines = abs(fract((p.x * 24.0 + g * 6.0 + wp_hash2(id) * 9.0) * 0.159) * 2.0 - 1.0);
     vec3 col = baseCol * (1.0 + tint) * (0.93 + 0.07 * lines) * (0.96 + 0.08 * wp_vnoise(p * vec2(2.0, 0.3)));
     col *= mix(0.72, 1.0, seam * joint);
     return col;

@@ -29,7 +29,7 @@ void main()
     }
     float depth = vColor.g;
     // Walls: the hole's colour in shadow near the top, fading into darkness below.
-    vec3 wall = _MainColor.rgb * mix(0.42, 0.05, pow(depth, 0.6)) + vec3(0.02, 0.018, 0.025);
+    vec3 wall = _MainColor.rgb * mix(0.42, 0.05, sqrt(depth)) + vec3(0.02, 0.018, 0.025);
     float side = clamp(dot(n, wp_LightDir) * 0.5 + 0.5, 0.0, 1.0);
     wall *= 0.75 + 0.5 * side;
     finalColor = vec4(wp_fog(wall, wPos), 1.0);

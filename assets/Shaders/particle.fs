@@ -28,7 +28,8 @@ void main()
     }
     else
     {
-        a = pow(smoothstep(1.0, 0.0, r), 1.5);
+        float s = smoothstep(1.0, 0.0, r);
+        a = s * sqrt(s);
     }
     if (a < 0.01) discard;
     finalColor = vec4(col, a * fragColor.a);

@@ -23,47 +23,43 @@ void main()
     if (!gl_FrontFacing) n = -n;
     float mode = _ContactPoint.w;
     float alpha = clamp(_AlphaMask, 0.0, 1.0);
-    float d = distance(wPos, _ContactPoint.xyz) / max(wp_Radius, 0.05);
-    float wobble = (wp_noise(oPos * 9.0) - 0.5) * 0.12;
     float glow = 0.0;
-
-    // Visibility. Mode 0: the piece disappears from the contact point outward as the mask goes to 0.
-    // Mode 2: the new piece appears from the far side of its mirrored point, i.e. grows from the real contact.
-    // Mode 1: a burst, the piece crumbles away in patches.
-    if (alpha < 0.999)
-    {
-        if (mode > 1.5)
-        {
-            float edge = d - (1.0 - alpha) * 1.15 + wobble;
-            if (edge < 0.0) discard;
-            glow = 1.0 - smoothstep(0.0, 0.08, edge);
-        }
-        else if (mode > 0.5)
-        {
-            float crumbs = wp_fbm(oPos * 7.0);
-            if (crumbs > alpha * 1.05) discard;
-            glow = 1.0 - smoothstep(0.0, 0.12, alpha * 1.05 - crumbs);
-        }
-        else
-        {
-            float edge = d - (1.0 - alpha) * 1.15 + wobble;
-            if (edge < 0.0) discard;
-            glow = 1.0 - smoothstep(0.0, 0.08, edge);
-        }
-    }
-
-    // Paint: the next colour spreads from the contact point as the mask runs from 1 down to 0.
     vec3 base = _PreviousColor.rgb;
-    if (_ColorMask > 0.0001)
+    // Transitions only: the distance to the contact point, with a little wobble along the front.
+    if (alpha < 0.999 || _ColorMask > 0.0001)
     {
-        float front = (1.0 - clamp(_ColorMask, 0.0, 1.0)) * 1.2;
-        float k = smoothstep(-0.035, 0.035, front - d + wobble * 0.6);
-        base = mix(base, _NextColor.rgb, k);
+        float d = distance(wPos, _ContactPoint.xyz) / max(wp_Radius, 0.05);
+        float wobble = (wp_noise(oPos * 9.0) - 0.5) * 0.12;
+        // Visibility. Mode 0: the piece disappears from the contact point outward as the mask goes to 0.
+        // Mode 2: the new piece appears from the far side of its mirrored point, i.e. grows from the real
+        // contact. Mode 1: a burst, the piece crumbles away in patches.
+        if (alpha < 0.999)
+        {
+            if (mode > 0.5 && mode < 1.5)
+            {
+                float crumbs = wp_fbm(oPos * 7.0);
+                if (crumbs > alpha * 1.05) discard;
+                glow = 1.0 - smoothstep(0.0, 0.12, alpha * 1.05 - crumbs);
+            }
+            else
+            {
+                float edge = d - (1.0 - alpha) * 1.15 + wobble;
+                if (edge < 0.0) discard;
+                glow = 1.0 - smoothstep(0.0, 0.08, edge);
+            }
+        }
+        // Paint: the next colour spreads from the contact point as the mask runs from 1 down to 0.
+        if (_ColorMask > 0.0001)
+        {
+            float front = (1.0 - clamp(_ColorMask, 0.0, 1.0)) * 1.2;
+            float k = smoothstep(-0.035, 0.035, front - d + wobble * 0.6);
+            base = mix(base, _NextColor.rgb, k);
+        }
     }
 
-    // A faint grain under the paint: long fibres along the piece.
-    float fibres = wp_noise(vec3(oPos.x * 34.0, oPos.y * 30.0, oPos.z * 4.0) + wp_noise(oPos * 3.0) * 2.0);
-    float rings = sin((oPos.x * 6.0 + wp_noise(oPos * 2.5) * 3.0) * 3.14159) * 0.5 + 0.5;
+    // A faint grain under the paint: long fibres and soft growth rings along the piece.
+    float fibres = wp_vnoise(vec2(oPos.x * 34.0 + oPos.y * 20.0, oPos.z * 4.0));
+    float rings = abs(fract((oPos.x * 6.0 + wp_vnoise(oPos.xz * 2.5) * 3.0) * 0.5) * 2.0 - 1.0);
     float grain = (fibres - 0.5) * 0.05 + (rings - 0.5) * 0.035;
     vec3 albedo = base * (1.0 + grain);
 

@@ -37,37 +37,58 @@ public static class RenderBench
         var ui = new UiRenderer(renderer);
         UISystem.UseTextMeasurer(renderer.Fonts);
 
+        long allocUpdate = 0, allocDraw = 0, allocUi = 0;
         void OurFrame()
         {
+            long a = GC.GetAllocatedBytesForCurrentThread();
             EngineLoop.UpdateFrame(1f / 60f);
+            long b = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             renderer.DrawFrame(Width, Height);
+            long c = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(Width, Height);
+            long d = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
             EngineLoop.FinishFrame();
+            allocUpdate += b - a; allocDraw += c - b; allocUi += d - c;
         }
 
         for (int i = 0; i < 40; i++) OurFrame();
         var bare = new BareLoop(renderer);
         for (int i = 0; i < 10; i++) bare.Frame();
 
-        var ours = new List<double>();
-        var theirs = new List<double>();
+        using var trace = Environment.GetEnvironmentVariable("WOBBLEPORT_ALLOC_TRACE") != null ? new AllocTrace() : null;
+        var ours = new List<double>(Rounds * FramesPerRound);
+        var theirs = new List<double>(Rounds * FramesPerRound);
+        allocUpdate = allocDraw = allocUi = 0;
         long allocated = 0;
+        var process = Process.GetCurrentProcess();
+        TimeSpan cpuOurs = default, cpuBare = default;
         for (int round = 0; round < Rounds; round++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            process.Refresh();
+            var c0 = process.TotalProcessorTime;
             for (int f = 0; f < FramesPerRound; f++) ours.Add(Time(OurFrame));
+            process.Refresh();
+            var c1 = process.TotalProcessorTime;
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             for (int f = 0; f < FramesPerRound; f++) theirs.Add(Time(bare.Frame));
+            process.Refresh();
+            cpuOurs += c1 - c0;
+            cpuBare += process.TotalProcessorTime - c1;
         }
         double mo = Measure.Median(ours.ToArray()), mb = Measure.Median(theirs.ToArray());
         Console.WriteLine($"render: gallery {renderer.MeshDraws} meshes, {renderer.DrawCalls} draws, {Width}x{Height}, {Raylib.GetMonitorName_(0)}");
         Console.WriteLine($"render: our frame median {mo:0.00} ms (p90 {Measure.Percentile(ours.ToArray(), 0.9):0.00} ms, {1000 / mo:0} fps), engine update included");
         Console.WriteLine($"render: bare Raylib loop median {mb:0.00} ms ({bare.Draws} meshes, same shaders)");
         Console.WriteLine($"render: ratio ours / bare = {mo / mb:0.00}");
-        Console.WriteLine($"render: {allocated / (double)(Rounds * FramesPerRound):0} B allocated per frame");
+        double measured = Rounds * FramesPerRound;
+        Console.WriteLine($"render: processor time per frame (all threads, the software rasteriser's included): ours {cpuOurs.TotalMilliseconds / measured:0.0} ms, bare {cpuBare.TotalMilliseconds / measured:0.0} ms, on {Environment.ProcessorCount} cores");
+        double frames = Rounds * FramesPerRound;
+        Console.WriteLine($"render: {allocated / (double)(Rounds * FramesPerRound):0} B allocated per frame (engine update {allocUpdate / frames:0}, scene drawing {allocDraw / frames:0}, interface {allocUi / frames:0})");
         Console.WriteLine($"render: peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0} MB");
+        if (trace != null) foreach (var (type, n) in trace.Types) Console.WriteLine($"render: allocation ticks {n} x {type}");
         renderer.Dispose();
         Raylib.CloseWindow();
     }

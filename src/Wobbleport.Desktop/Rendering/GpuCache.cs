@@ -102,7 +102,7 @@ internal sealed unsafe class GpuCache : IDisposable
             if (e.Texture.Id != 0 && tex.ResourcePath == null) Raylib.UnloadTexture(e.Texture);
             e.Texture = tex.ResourcePath != null ? FileTexture(tex.ResourcePath) : FromPixels(tex);
             if (e.Texture.Id != 0)
-                Raylib.SetTextureFilter(e.Texture, tex.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
+                Raylib.SetTextureFilter(e.Texture, !tex.Smooth ? TextureFilter.Point : tex.Width <= 64 ? TextureFilter.Bilinear : TextureFilter.Trilinear);
             e.Version = tex.Version;
         }
         e.LastUsed = frame;

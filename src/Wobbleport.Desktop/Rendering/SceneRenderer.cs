@@ -38,6 +38,10 @@ internal sealed class SceneRenderer : IDisposable
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
             if (a.Queue < GameMaterials.TrailQueue)
             {
+                // Within a queue, grounds come after the pieces standing on them: the depth test then
+                // spares the ground's shading wherever a piece covers it.
+                bool ga = a.Program.State == DrawState.StencilCut, gb = b.Program.State == DrawState.StencilCut;
+                if (ga != gb) return ga ? 1 : -1;
                 int pa = a.Program.GetHashCode(), pb = b.Program.GetHashCode();
                 if (pa != pb) return pa.CompareTo(pb);
                 return a.Distance.CompareTo(b.Distance);

@@ -39,7 +39,7 @@ public static class MachineMeshes
                 if (machineBase != null) return machineBase;
                 var b = new MeshBuilder();
                 var outline = Polygon2D.Fillet(Polygon2D.Rectangle(SectionSpacing * 2 + SectionSize + 0.16f, SectionSize + 0.2f), 0.22f);
-                b.AddBeveledSlab(outline, 0, BaseHeight, 0.05f);
+                b.AddBeveledSlab(outline, 0, BaseHeight, 0.05f, 2);
                 return machineBase = b.Build("Machine base");
             }
         }
@@ -55,7 +55,7 @@ public static class MachineMeshes
                 if (shapeSection != null) return shapeSection;
                 var b = new MeshBuilder();
                 var outline = Polygon2D.Fillet(Polygon2D.Rectangle(SectionSize, SectionSize), 0.2f);
-                b.AddBeveledSlab(outline, 0, SectionHeight, 0.1f);
+                b.AddBeveledSlab(outline, 0, SectionHeight, 0.1f, 2);
                 b.CurrentColor = new Color(0, 1, 0, 1);
                 var panel = Polygon2D.Fillet(Polygon2D.Rectangle(SectionSize * 0.72f, SectionSize * 0.72f), 0.14f);
                 b.AddBeveledSlab(panel, SectionHeight - 0.02f, SectionHeight + 0.025f, 0.02f, 2);
@@ -74,10 +74,10 @@ public static class MachineMeshes
                 if (colorSection != null) return colorSection;
                 var b = new MeshBuilder();
                 var block = Polygon2D.Fillet(Polygon2D.Rectangle(SectionSize, SectionSize), 0.2f);
-                b.AddBeveledSlab(block, 0, ColorSectionBlockHeight, 0.08f);
+                b.AddBeveledSlab(block, 0, ColorSectionBlockHeight, 0.08f, 2);
                 // The pot: a short cylinder with a thick lip, the paint just below the lip.
                 const float potR = 0.38f;
-                b.AddBeveledSlab(Polygon2D.Circle(potR, 32), ColorSectionBlockHeight - 0.02f, ColorSectionBlockHeight + PotHeight, 0.05f);
+                b.AddBeveledSlab(Polygon2D.Circle(potR, 32), ColorSectionBlockHeight - 0.02f, ColorSectionBlockHeight + PotHeight, 0.05f, 2);
                 b.CurrentColor = new Color(1, 0, 0, 1);
                 b.AddBeveledSlab(Polygon2D.Circle(potR - 0.07f, 32), ColorSectionBlockHeight + PotHeight - 0.06f,
                     ColorSectionBlockHeight + PotHeight + 0.012f, 0.03f, 2);
