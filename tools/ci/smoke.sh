@@ -11,5 +11,5 @@ echo "smoke: gallery, 120 frames at 1280x720 under Xvfb"
 xvfb-run -a -s "-screen 0 1280x720x24" \
   dotnet run --project src/Wobbleport.Desktop -c Release --no-build -- \
   --scene Gallery --frames 120 --size 1280x720 --screenshot "$out/gallery.png" --data-dir "$out/data" --log "$out/run.log"
-python3 tools/ci/check_png.py "$out/gallery.png" 1280 720
+dotnet run tools/ci/CheckPng.cs -- "$out/gallery.png" 1280 720
 echo "smoke: passed"
