@@ -53,8 +53,10 @@ public static class RenderBench
             allocUpdate += b - a; allocDraw += c - b; allocUi += d - c;
         }
 
-        for (int i = 0; i < 40; i++) OurFrame();
+        // Warm up over a whole cycle of the gallery's transitions, so every picture has been made once.
+        for (int i = 0; i < 240; i++) OurFrame();
         var bare = new BareLoop(renderer);
+        Action ourFrame = OurFrame, bareFrame = bare.Frame;
         for (int i = 0; i < 10; i++) bare.Frame();
 
         using var trace = Environment.GetEnvironmentVariable("WOBBLEPORT_ALLOC_TRACE") != null ? new AllocTrace() : null;
@@ -69,11 +71,11 @@ public static class RenderBench
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             process.Refresh();
             var c0 = process.TotalProcessorTime;
-            for (int f = 0; f < FramesPerRound; f++) ours.Add(Time(OurFrame));
+            for (int f = 0; f < FramesPerRound; f++) ours.Add(Time(ourFrame));
             process.Refresh();
             var c1 = process.TotalProcessorTime;
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-            for (int f = 0; f < FramesPerRound; f++) theirs.Add(Time(bare.Frame));
+            for (int f = 0; f < FramesPerRound; f++) theirs.Add(Time(bareFrame));
             process.Refresh();
             cpuOurs += c1 - c0;
             cpuBare += process.TotalProcessorTime - c1;

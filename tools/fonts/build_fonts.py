@@ -59,6 +59,8 @@ def subset_font(font, unicodes, path):
     s = subset.Subsetter(opts)
     s.populate(unicodes=unicodes)
     s.subset(font)
+    # Keep the source's timestamps so that the same input gives the same bytes.
+    font.recalcTimestamp = False
     font.save(path)
 
 

@@ -31,35 +31,25 @@ internal sealed class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    sealed class ItemOrder : IComparer<Item>
+    // Draw order as one number per item, so sorting takes primitive keys (the runtime sorts those without
+    // allocating). Opaque queues: grounds after the pieces on them (the depth test then spares the ground's
+    // shading under a piece), grouped by program, front to back. Transparent queues: sorting layer, order,
+    // then back to front.
+    static long SortKey(in Item it)
     {
-        public int Compare(Item a, Item b)
+        long queue = Math.Clamp(it.Queue, 0, 0xFFFF);
+        long dist = (long)Math.Clamp(MathF.Sqrt(it.Distance) * 256f, 0f, 0xFFFFFF);
+        if (it.Queue < GameMaterials.TrailQueue)
         {
-            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
-            if (a.Queue < GameMaterials.TrailQueue)
-            {
-                // Within a queue, grounds come after the pieces standing on them: the depth test then
-                // spares the ground's shading wherever a piece covers it.
-                bool ga = a.Program.State == DrawState.StencilCut, gb = b.Program.State == DrawState.StencilCut;
-                if (ga != gb) return ga ? 1 : -1;
-                int pa = a.Program.GetHashCode(), pb = b.Program.GetHashCode();
-                if (pa != pb) return pa.CompareTo(pb);
-                return a.Distance.CompareTo(b.Distance);
-            }
-            if (a.Layer != b.Layer) return a.Layer.CompareTo(b.Layer);
-            if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            return b.Distance.CompareTo(a.Distance);
+            long ground = it.Program.State == DrawState.StencilCut ? 1 : 0;
+            return queue << 48 | ground << 47 | (long)(it.Program.Index & 0xFF) << 24 | dist;
         }
+        long layer = Math.Clamp(it.Layer, 0, 0xFF);
+        long order = Math.Clamp(it.Order + 0x8000, 0, 0xFFFF);
+        return queue << 48 | layer << 40 | order << 24 | (0xFFFFFF - dist);
     }
 
     struct Caster { public MeshRenderer Renderer; public int Stencil; public float GroundY; public float Height; public int MeshKey; }
-
-    sealed class CasterOrder : IComparer<Caster>
-    {
-        public int Compare(Caster a, Caster b) => a.Stencil != b.Stencil ? a.Stencil.CompareTo(b.Stencil) : a.MeshKey.CompareTo(b.MeshKey);
-    }
-
-    readonly CasterOrder casterOrder = new();
 
     const int ShadowQueue = GameMaterials.TrailQueue + 10;
 
@@ -68,8 +58,12 @@ internal sealed class SceneRenderer : IDisposable
     readonly ShadowMaps shadowMaps = new();
     public FontLibrary Fonts { get; }
     readonly List<Item> items = new(1024);
-    readonly ItemOrder order = new();
+    Item[] sorted = new Item[1024];
+    long[] keys = new long[1024];
+    int sortedCount;
     readonly List<Caster> casters = new(256);
+    Caster[] casterArray = new Caster[256];
+    long[] casterKeys = new long[256];
     readonly List<MeshRenderer> receivers = new(8);
     long frame;
     Matrix4x4 viewProjection;
@@ -153,8 +147,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         Collect(cam);
-        items.Sort(order);
-        for (int i = 0; i < items.Count; i++) DrawItem(items[i]);
+        SortItems();
+        for (int i = 0; i < sortedCount; i++) DrawItem(sorted[i]);
         Rlgl.DrawRenderBatchActive();
         SetStencil(false, 0, 0);
         Rlgl.EnableDepthMask();
@@ -245,6 +239,15 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    void SortItems()
+    {
+        int n = items.Count;
+        if (sorted.Length < n) { sorted = new Item[n * 2]; keys = new long[n * 2]; }
+        for (int i = 0; i < n; i++) { sorted[i] = items[i]; keys[i] = SortKey(sorted[i]); }
+        Array.Sort(keys, sorted, 0, n);
+        sortedCount = n;
+    }
+
     void AddTransparent(Renderer r, EngineMaterial? m, ShaderProgram p, Kind kind)
     {
         var b = r.Bounds;
@@ -293,7 +296,15 @@ internal sealed class SceneRenderer : IDisposable
             casters[i] = c;
         }
         // Grouped by ground and by picture, so the batch switches textures as little as possible.
-        casters.Sort(casterOrder);
+        int n = casters.Count;
+        if (casterArray.Length < n) { casterArray = new Caster[n * 2]; casterKeys = new long[n * 2]; }
+        for (int i = 0; i < n; i++)
+        {
+            casterArray[i] = casters[i];
+            casterKeys[i] = (long)(casterArray[i].Stencil & 0xFF) << 32 | (uint)casterArray[i].MeshKey;
+        }
+        Array.Sort(casterKeys, casterArray, 0, n);
+        for (int i = 0; i < n; i++) casters[i] = casterArray[i];
     }
 
     void SetStencil(bool on, uint func, int reference)

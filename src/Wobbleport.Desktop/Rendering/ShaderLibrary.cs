@@ -24,6 +24,8 @@ internal enum DrawState
 internal sealed class ShaderProgram
 {
     public required string Name { get; init; }
+    /// <summary>Position in the library, used to group draws of one program.</summary>
+    public int Index;
     public Shader Shader;
     /// <summary>A Raylib material carrying the program, for mesh draws.</summary>
     public Raylib_cs.Material RaylibMaterial;
@@ -99,7 +101,7 @@ internal sealed class ShaderLibrary : IDisposable
         var shader = Raylib.LoadShaderFromMemory(vsCode, fsCode);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"shader '{name}' ({vs}, {fs}) did not compile; see the lines above");
-        var p = new ShaderProgram { Name = name, Shader = shader, State = state, Batched = batched };
+        var p = new ShaderProgram { Name = name, Shader = shader, State = state, Batched = batched, Index = byName.Count };
         p.Uniforms = uniforms.Select(u => u.name).ToArray();
         p.UniformLocations = uniforms.Select(u => Raylib.GetShaderLocation(shader, u.name)).ToArray();
         p.Defaults = uniforms.Select(u => u.fallback).ToArray();
