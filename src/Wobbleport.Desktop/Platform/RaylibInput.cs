@@ -35,6 +35,8 @@ internal sealed class RaylibInput
         InputFeed.MouseMove(new Vector2(m.X, screenHeight - m.Y));
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) InputFeed.MouseButton(true);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) InputFeed.MouseButton(false);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) InputFeed.MouseWheel(wheel);
 
         foreach (var (rk, ek) in Keys)
         {
