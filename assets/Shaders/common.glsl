@@ -83,10 +83,10 @@ vec3 wp_paint(vec3 albedo, vec3 n, vec3 wpos, float gloss, float rimAmount)
     // Flat tops keep only a faint sheen: the highlight lives on the rounded edges, so the paint's colour
     // stays true across the face wherever the piece stands on the screen.
     float edge = clamp((1.0 - n.y) * 4.0, 0.0, 1.0);
-    float spec = s32 * s16 * s8 * gloss * mix(0.15, 1.0, edge);
+    float specular = s32 * s16 * s8 * gloss * mix(0.15, 1.0, edge);
     float r1 = 1.0 - max(dot(n, v), 0.0);
     float rim = r1 * r1 * r1 * rimAmount;
-    col += vec3(1.0, 0.97, 0.92) * spec + vec3(1.0, 0.95, 0.85) * rim * (0.35 + 0.65 * wrap);
+    col += vec3(1.0, 0.97, 0.92) * specular + vec3(1.0, 0.95, 0.85) * rim * (0.35 + 0.65 * wrap);
     return col;
 }
 
