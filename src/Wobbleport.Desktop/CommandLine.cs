@@ -1,3 +1,6 @@
+using Wobbleport.Game;
+using Wobbleport.Shell;
+
 namespace Wobbleport.Desktop;
 
 /// <summary>The desktop app's command-line options.</summary>
@@ -12,6 +15,13 @@ internal sealed class Options
     public string? LogPath;
     public bool Msaa;
     public bool Help;
+    /// <summary>--autoplay: the mode the bot plays; --levels: how many levels.</summary>
+    public GameModes? Autoplay;
+    public int Levels = 24;
+    bool levelsGiven;
+    /// <summary>--mode and --level: open the game scene in a mode at a level.</summary>
+    public GameModes? Mode;
+    public int? Level;
 
     public const string Usage = """
         Usage: Wobbleport [options]
@@ -23,6 +33,12 @@ internal sealed class Options
           --headless         run the same frames without a window or sound device
           --log PATH         also write the log to PATH
           --msaa             smooth edges with 4x multisampling (costs frame time on software GL)
+          --mode MODE        open the game in MODE (Colors, Shapes or Tunnel)
+          --level N          ... at level N of the mode's list (0 is the first)
+          --autoplay MODE    let the bot play MODE through the touch router; it prints a line per level and
+                             a summary, and exits 0 only when every level was completed with no error logged;
+                             with --screenshot it saves the frame half way through the first dive and stops
+          --levels N         how many levels the bot plays (default 24)
           --help             show this text
         """;
 
@@ -74,6 +90,30 @@ internal sealed class Options
                     o.LogPath = Value();
                     if (string.IsNullOrWhiteSpace(o.LogPath)) { error = "--log needs a file path"; return null; }
                     break;
+                case "--autoplay":
+                case "--mode":
+                {
+                    var v = Value();
+                    if (!Enum.TryParse<GameModes>(v, ignoreCase: true, out var mode) || mode == GameModes.Practice || !Enum.IsDefined(mode))
+                    { error = $"{a} needs a mode, Colors, Shapes or Tunnel, not '{v}'"; return null; }
+                    if (a == "--autoplay") o.Autoplay = mode; else o.Mode = mode;
+                    break;
+                }
+                case "--levels":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, out int n) || n < 1) { error = $"--levels needs a positive whole number, not '{v}'"; return null; }
+                    o.Levels = n;
+                    o.levelsGiven = true;
+                    break;
+                }
+                case "--level":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, out int n) || n < 0) { error = $"--level needs a level index (0 or more), not '{v}'"; return null; }
+                    o.Level = n;
+                    break;
+                }
                 case "--headless": o.Headless = true; break;
                 case "--msaa": o.Msaa = true; break;
                 case "--help": case "-h": o.Help = true; break;
@@ -82,6 +122,10 @@ internal sealed class Options
                     return null;
             }
         }
+        if (o.levelsGiven && o.Autoplay == null) { error = "--levels goes with --autoplay"; return null; }
+        if (o.Level != null && o.Mode == null && o.Autoplay == null) { error = "--level goes with --mode or --autoplay"; return null; }
+        if (o.Mode != null && o.Autoplay != null && o.Mode != o.Autoplay) { error = "--mode and --autoplay name different modes"; return null; }
+        if ((o.Autoplay != null || o.Mode != null) && o.Scene != null && o.Scene != SceneCatalog.Game) { error = "--autoplay and --mode open the game scene; leave out --scene"; return null; }
         return o;
     }
 }

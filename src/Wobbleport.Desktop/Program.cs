@@ -4,6 +4,7 @@ using Wobbleport.Desktop.Audio;
 using Wobbleport.Desktop.Platform;
 using Wobbleport.Desktop.Rendering;
 using Wobbleport.Engine;
+using Wobbleport.Game;
 using Wobbleport.Shell;
 
 namespace Wobbleport.Desktop;
@@ -58,7 +59,8 @@ public static class Program
             }
             EngineLoop.Reset();
             SceneCatalog.RegisterAll();
-            string scene = options.Scene ?? SceneCatalog.DefaultScene;
+            bool inGame = options.Autoplay != null || options.Mode != null;
+            string scene = options.Scene ?? (inGame ? SceneCatalog.Game : SceneCatalog.DefaultScene);
             if (!SceneManager.IsRegistered(scene))
             {
                 Console.Error.WriteLine($"Wobbleport: no scene '{scene}'; scenes: {string.Join(", ", SceneManager.RegisteredNames)}");
@@ -66,7 +68,15 @@ public static class Program
             }
             if (headless && options.Screenshot != null)
                 Log.Warning("Desktop : no screenshot without a window");
-            int code = headless ? RunHeadless(options, scene) : new DesktopApp(options, scene).Run();
+            if (options.Mode is GameModes mode)
+            {
+                GameModeStateManager.GetOrCreate().currentGameMode = mode;
+                ShapeAndColorGameManager.RequestedStartLevel = options.Level;
+            }
+            var bot = options.Autoplay is GameModes played ? new AutoplayBot(played, options.Levels, Console.WriteLine) : null;
+            int code = headless
+                ? bot != null ? RunAutoplayHeadless(options, bot) : RunHeadless(options, scene)
+                : new DesktopApp(options, scene, bot).Run();
             if (code == 0 && options.Frames != null && Log.ErrorCount > 0)
             {
                 Console.Error.WriteLine($"Wobbleport: {Log.ErrorCount} error(s) logged during the run");
@@ -78,6 +88,15 @@ public static class Program
         {
             logFile?.Dispose();
         }
+    }
+
+    /// <summary>The bot plays without a window, at the game's frame rate, with the headless audio backend.</summary>
+    static int RunAutoplayHeadless(Options options, AutoplayBot bot)
+    {
+        AudioSystem.UseBackend(new HeadlessAudioBackend());
+        Screen.SetSize(options.Width, options.Height);
+        bot.Start(options.Level);
+        return bot.RunHeadless(1f / ShapeAndColorGameManager.GameFrameRate, options.Frames ?? 2_000_000);
     }
 
     /// <summary>The same frames as the window, at a fixed frame time, with the headless audio backend.</summary>
@@ -104,11 +123,13 @@ internal sealed class DesktopApp
 {
     readonly Options options;
     readonly string scene;
+    readonly AutoplayBot? bot;
 
-    public DesktopApp(Options options, string scene)
+    public DesktopApp(Options options, string scene, AutoplayBot? bot = null)
     {
         this.options = options;
         this.scene = scene;
+        this.bot = bot;
     }
 
     public int Run()
@@ -151,7 +172,8 @@ internal sealed class DesktopApp
         UISystem.UseTextMeasurer(renderer.Fonts);
         var input = new RaylibInput { ReadTouchPoints = Input.HasTouchscreen };
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        SceneManager.Load(scene);
+        if (bot != null) bot.Start(options.Level);
+        else SceneManager.Load(scene);
 
         int targetFps = int.MinValue;
         long frames = 0;
@@ -178,23 +200,41 @@ internal sealed class DesktopApp
             last = now;
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Screen.SetSize(w, h);
-            input.Poll(h);
+            // While the bot plays, it is the pointer; the window's mouse is not read.
+            if (bot != null) bot.BeforeFrame();
+            else input.Poll(h);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             EngineLoop.UpdateFrame(dt);
             long t1 = Stopwatch.GetTimestamp();
+            long bytesAfterUpdate = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
             renderer.DrawFrame(w, h);
             ui.Draw(w, h);
             long t2 = Stopwatch.GetTimestamp();
             bool lastFrame = options.Frames != null && frames + 1 >= options.Frames;
-            if (lastFrame && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
+            // With the bot, the screenshot is the frame half way through the first dive.
+            bool shot = bot != null ? options.Screenshot != null && bot.DiveHalfWay : lastFrame;
+            if (shot && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            long finishBytes = GC.GetAllocatedBytesForCurrentThread();
             EngineLoop.FinishFrame();
+            long t4 = Stopwatch.GetTimestamp();
+            if (bot != null)
+            {
+                long engineBytes = bytesAfterUpdate - bytes + GC.GetAllocatedBytesForCurrentThread() - finishBytes;
+                bot.AfterFrame(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds, engineBytes);
+            }
             if (frames > 0) { updateTime += t1 - t0; drawTime += t2 - t1; swapTime += t3 - t2; }
             frames++;
-            if (lastFrame) break;
+            if (lastFrame || (bot != null && (bot.Finished || shot))) break;
+        }
+        if (bot != null)
+        {
+            if (!bot.Finished) bot.Stop(shotTaken: options.Screenshot != null && code == 0);
+            if (code == 0) code = bot.ExitCode;
         }
         double total = clock.Elapsed.TotalSeconds;
         if (frames > 1)

@@ -47,6 +47,9 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         GameLayers.Setup();
+        // A shape falling through a hole passes the holes of the ground waiting below without dropping into them: the
+        // grounds share their cells, so a hole of the next level often lies right under the one it fell through.
+        Physics.IgnoreLayerCollision(GameLayers.FreeFall, GameLayers.HoleTrigger);
         new SceneObject("GameModeState").AddComponent<GameModeStateManager>();
         new SceneObject("AudioDispatcher").AddComponent<AudioDispatcher>();
         new SceneObject("SoundManager").AddComponent<SoundManager>();
@@ -94,6 +97,7 @@ public static class GameScene
         manager.practiceModeManager = practice;
         manager.machineTutorialManager = tutorial;
         manager.sceneMultiTouchManager = touch;
+        manager.interfaceCornerSize = () => InterfaceCornerSize(camera);
         managerObject.SetActive(true);
 
         BuildInterface();
@@ -130,7 +134,38 @@ public static class GameScene
         parent.Transform.Position = parentPosition;
         var ground = GameTemplates.Ground(theme.groundType, number, GroundSize).Create(parent.Transform);
         ground.Name = name;
+        var guards = ground.AddComponent<InterfaceCornerGuards>();
+        for (int i = 0; i < 2; i++) guards.blocks[i] = new SceneObject(i == 0 ? "CornerGuardLeft" : "CornerGuardRight", ground.Transform).AddComponent<BoxCollider>();
         return ground;
+    }
+
+    /// <summary>
+    /// Two invisible blocks in the top corners of a ground, under the interface buttons, fitted once when the ground
+    /// starts (as the walls are): a shape is never pushed, driven or dropped where a finger on it would press a button.
+    /// </summary>
+    public sealed class InterfaceCornerGuards : Behaviour
+    {
+        public readonly BoxCollider?[] blocks = new BoxCollider?[2];
+
+        protected override void OnStart()
+        {
+            var camera = Camera.Main;
+            if (camera == null) return;
+            float c = InterfaceCornerSize(camera);
+            float a = GroundColliderManager.SideTrim(camera.Aspect);
+            var topLeft = camera.ViewportToWorldPoint(new Vector3(a, 1f, GroundColliderManager.CameraDistance));
+            var topRight = camera.ViewportToWorldPoint(new Vector3(1f - a, 1f, GroundColliderManager.CameraDistance));
+            float h = GroundColliderManager.WallHeight;
+            Place(blocks[0], new Vector3(topLeft.X - c / 2f, h / 2f, topLeft.Z + c / 2f), c, h);
+            Place(blocks[1], new Vector3(topRight.X - c / 2f, h / 2f, topRight.Z - c / 2f), c, h);
+        }
+
+        static void Place(BoxCollider? block, Vector3 centre, float side, float height)
+        {
+            if (block == null) return;
+            block.Center = centre;
+            block.Size = new Vector3(side, height, side);
+        }
     }
 
     /// <summary>
@@ -216,6 +251,19 @@ public static class GameScene
         toggler.flagImage = flags;
         toggler.flagShadowImage = Enumerable.Repeat(FlagPictures.Shadow, LangueToggler.FlagCount).ToArray();
         toggle.OnClick += toggler.ToggleLanguage;
+    }
+
+    /// <summary>
+    /// Side, in ground units 14 below the camera, of the square each top corner button (with its margin and shadow)
+    /// covers on the screen, for the canvas scale of the game interface.
+    /// </summary>
+    public static float InterfaceCornerSize(Camera camera)
+    {
+        float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        float scale = MathF.Sqrt(w / 1280f * (h / 720f));
+        float pixels = (InterfaceMargin + InterfaceButtonSize * 1.05f) * scale + 6f;
+        float unitsPerPixel = 2f * CameraHeight * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad) / h;
+        return pixels * unitsPerPixel;
     }
 
     /// <summary>A big soft round button in a corner of the canvas: its shadow, then the picture that is pressed.</summary>

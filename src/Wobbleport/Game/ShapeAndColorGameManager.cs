@@ -57,6 +57,8 @@ public sealed class ShapeAndColorGameManager : Behaviour
     /// <summary>Largest <c>levelsBetweenRewards</c> that still opens minigames (16 means never).</summary>
     public const int MaxRewardInterval = 15;
     public const string InvalidModeMessage = "Invalid Game Mode Entered";
+    /// <summary>Room kept between a placed object and the walls.</summary>
+    public const float WallClearance = 0.2f;
 
     static ShapeAndColorGameManager? instance;
 
@@ -86,6 +88,11 @@ public sealed class ShapeAndColorGameManager : Behaviour
     public MachineTutorialManager? machineTutorialManager;
     public MultiTouchInputManager? sceneMultiTouchManager;
     Shape? lastCorrectFallenShape;
+    /// <summary>
+    /// Side of the squares in the top corners of the screen, in ground units, that the interface buttons cover
+    /// (nothing is placed under them: a finger there would press the button). Zero when the scene has no such buttons.
+    /// </summary>
+    public Func<float>? interfaceCornerSize;
 
     // Values of the running transition, kept for readers (tests, the autoplay) and for the step that moves the finished ground.
     public Vector3 cameraBasePosition, positionUnderHole, newGroundPosition;
@@ -121,6 +128,15 @@ public sealed class ShapeAndColorGameManager : Behaviour
 
     /// <summary>The level the scene run was built with first.</summary>
     public int FirstLevelOfRun { get; private set; }
+
+    /// <summary>True once the scene run's first level has been built.</summary>
+    public bool HasStarted { get; private set; }
+
+    /// <summary>
+    /// When set, the next scene run of a mode with authored levels starts at this level instead of the kid's saved
+    /// one (the desktop app's --level, screenshots and benches); it is used once.
+    /// </summary>
+    public static int? RequestedStartLevel;
 
     protected override void OnCreated()
     {
@@ -170,10 +186,16 @@ public sealed class ShapeAndColorGameManager : Behaviour
         else
         {
             currentLevel = AccountManager.Instance.CurrentKid?.state?.GetCurrentLevel(currentGameMode) ?? 0;
+            if (RequestedStartLevel is int requested)
+            {
+                currentLevel = requested;
+                RequestedStartLevel = null;
+            }
             if (currentLevel >= GetMaxLevel() || currentLevel < 0) currentLevel = 0;
         }
         FirstLevelOfRun = currentLevel;
         LoadLevel(currentLevel);
+        HasStarted = true;
         LevelStarted?.Invoke(currentLevel);
     }
 
@@ -366,6 +388,9 @@ public sealed class ShapeAndColorGameManager : Behaviour
             float z = (m.Z - e.Z) + (2f * e.Z / GameLogicConstants.MaxColumn) * zi + size.Z * (1.3f - 0.1f * zi);
             x = Math.Clamp(x, m.X - e.X + size.X, MathF.Max(m.X - e.X + size.X, m.X + e.X - size.X));
             z = Math.Clamp(z, m.Z - e.Z + size.Z, MathF.Max(m.Z - e.Z + size.Z, m.Z + e.Z - size.Z));
+            var kept = KeepInPlayField(new Vector3(x, 0f, z), size * 0.5f);
+            x = kept.X;
+            z = kept.Z;
             s.SetNewInitialPosition(new Vector3(x, parentPosition.Y + PromotedDropHeight, z));
             if (s.Body != null) s.Body.Velocity = new Vector3(0f, -PromotedDropSpeed, 0f);
             s.SetTrailOffset(offset);
@@ -389,6 +414,13 @@ public sealed class ShapeAndColorGameManager : Behaviour
     public void LoadLevelData(LevelData levelData, bool isCurrentLevelData)
     {
         var ground = isCurrentLevelData ? currentGround! : nextGround!;
+        buildingGround = ground;
+        BuildLevel(levelData, ground, isCurrentLevelData);
+        buildingGround = null;
+    }
+
+    void BuildLevel(LevelData levelData, SceneObject ground, bool isCurrentLevelData)
+    {
         currentLevelHasTwoMachines = true;
         if (levelData.hasColorMachine)
         {
@@ -530,6 +562,7 @@ public sealed class ShapeAndColorGameManager : Behaviour
         var h = HalfSizeOf(addedObject);
         point.X = (m.X - e.X) + (2f * e.X / GameLogicConstants.MaxRow) * xi + h.X * (1.3f - 0.1f * xi);
         point.Z = (m.Z - e.Z) + (2f * e.Z / GameLogicConstants.MaxColumn) * zi + h.Z * (1.3f - 0.1f * zi);
+        point = KeepInPlayField(point, h);
         return true;
     }
 
@@ -543,8 +576,57 @@ public sealed class ShapeAndColorGameManager : Behaviour
         var h = HalfSizeOf(addedObject);
         point.X = (m.X - e.X) + (2f * e.X / GameLogicConstants.MaxRow) * xi + h.X;
         point.Z = (m.Z - e.Z) + (2f * e.Z / GameLogicConstants.MaxColumn) * zi + h.Z;
+        point = KeepInPlayField(point, h);
         return true;
     }
+
+    /// <summary>
+    /// Moves a spawn point so the object lies inside the walls of the ground being built and not under the
+    /// interface buttons in the top corners. The placement cells span the floor, which reaches half a unit past the
+    /// screen's top and bottom edges (behind the walls): without this, objects of rows 0 and 4 would start inside
+    /// the bottom and top walls, and a shape in a top corner could not be picked up from under the buttons.
+    /// </summary>
+    public Vector3 KeepInPlayField(Vector3 point, Vector3 halfSize)
+    {
+        var ground = buildingGround ?? currentGround;
+        if (ground == null || !TryGetPlayField(ground, out float minX, out float maxX, out float minZ, out float maxZ)) return point;
+        // A little room from the walls as well, so a shape that drops back onto its place never catches a wall's top.
+        point.X = ClampCentre(point.X, minX + halfSize.X + WallClearance, maxX - halfSize.X - WallClearance);
+        point.Z = ClampCentre(point.Z, minZ + halfSize.Z + WallClearance, maxZ - halfSize.Z - WallClearance);
+        float corner = interfaceCornerSize?.Invoke() ?? 0f;
+        if (corner > 0f && mainCamera != null)
+        {
+            // The screen's edges over this ground: the camera comes to rest centred over every ground it plays.
+            var centre = GroundBoundsOf(ground).Center;
+            float halfHeight = CameraHeightAboveGround * MathF.Tan(mainCamera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+            float halfWidth = halfHeight * mainCamera.Aspect;
+            float top = centre.X + halfHeight, left = centre.Z - halfWidth, right = centre.Z + halfWidth;
+            if (point.X + halfSize.X > top - corner)
+            {
+                if (point.Z - halfSize.Z < left + corner) point.Z = left + corner + halfSize.Z;
+                if (point.Z + halfSize.Z > right - corner) point.Z = right - corner - halfSize.Z;
+            }
+        }
+        return point;
+    }
+
+    static float ClampCentre(float v, float min, float max) => min <= max ? Math.Clamp(v, min, max) : (min + max) * 0.5f;
+
+    /// <summary>The inner faces of a ground's four walls (world x from bottom to top, z from left to right).</summary>
+    public static bool TryGetPlayField(SceneObject ground, out float minX, out float maxX, out float minZ, out float maxZ)
+    {
+        minX = maxX = minZ = maxZ = 0f;
+        var walls = ground.GetComponent<GroundColliderManager>()?.sideColliders;
+        if (walls == null || walls.Length < 4 || walls[0] == null || walls[1] == null || walls[2] == null || walls[3] == null) return false;
+        minX = walls[0]!.Bounds.Max.X;
+        maxX = walls[2]!.Bounds.Min.X;
+        minZ = walls[1]!.Bounds.Max.Z;
+        maxZ = walls[3]!.Bounds.Min.Z;
+        return maxX > minX && maxZ > minZ;
+    }
+
+    // The ground a level is being built on (placement keeps objects inside its walls).
+    SceneObject? buildingGround;
 
     /// <summary>Makes the hole a child of the ground's parent, keeping its world position, so it travels with the ground.</summary>
     public void AddHoleToGround(ObjectiveHole hole, Transform commonGroundTransform) => hole.Transform.SetParent(commonGroundTransform, keepWorld: true);

@@ -15,7 +15,14 @@ public sealed class GroundColliderManager : Behaviour
     public const float CameraDistance = 14f;
     public const float WallHeight = 6f;
     public const float WallThickness = 1f;
-    public const float FloorThickness = 0.1f;
+    /// <summary>
+    /// Thickness of the floor, its top at the ground's surface. Shapes drop onto the grounds from 10 to 24 units up
+    /// (a shape prepared for the next level, the one carried through the last hole, a respawn), a third of a unit per
+    /// physics step at landing: a floor only 0.1 thick let their centre pass its middle, and the landing then pushed
+    /// them out below it. 0.6 stops them, and still lets a shape falling through a hole clear it before it is put
+    /// back on the collision layer half a second later.
+    /// </summary>
+    public const float FloorThickness = 0.6f;
 
     public BoxCollider? groundCollider;
     /// <summary>The walls: at the bottom edge, the left edge, the top edge and the right edge of the screen.</summary>

@@ -268,7 +268,7 @@ public class MachineAndGroundTests
         Assert.Equal(3f, walls[0]!.Bounds.Center.Y, 3);
         var floor = s.Ground.GetComponent<BoxCollider>()!;
         Assert.Equal(2 * MathF.Abs(bottom.X - 0.5f), floor.Size.X, 2);
-        Assert.Equal(0.1f, floor.Size.Y, 4);
+        Assert.Equal(GroundColliderManager.FloorThickness, floor.Size.Y, 4);
         Assert.Equal(2 * MathF.Abs(bottom.Z + 0.5f), floor.Size.Z, 2);
 
         // A shape thrown at the left wall stops inside the screen.

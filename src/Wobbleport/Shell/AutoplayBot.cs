@@ -1,0 +1,798 @@
+using System.Diagnostics;
+using System.Numerics;
+using Wobbleport.Content;
+using Wobbleport.Engine;
+using Wobbleport.Game;
+using Wobbleport.Shapes;
+
+namespace Wobbleport.Shell;
+
+/// <summary>
+/// Plays the game by itself through the real input: for each hole still open it picks a shape that fits (or can be
+/// made to fit by the level's machines), presses the mouse on the shape, moves the pointer at a finger's pace along
+/// a path that keeps clear of machines and of holes the shape would drop into by mistake, pushes the shape into the
+/// right machine section when its form or colour must change, and lets go once it has dropped into its hole. It
+/// prints a line per level (index, name, seconds of game time, frames) and a summary with frame times and the bytes
+/// allocated per frame of the engine (steady play, the dive, and the frames where a level is built or a shape drops).
+/// The host steps the frames: <see cref="BeforeFrame"/>, the engine frame, then <see cref="AfterFrame"/>.
+/// </summary>
+public sealed class AutoplayBot
+{
+    /// <summary>How fast the pointer moves over the ground, in ground units per second.</summary>
+    public const float FingerSpeed = 8f;
+    public const float LevelTimeLimit = 120f;
+    public const float PlanTimeLimit = 9f;
+
+    public GameModes Mode { get; }
+    public int Levels { get; }
+    public bool Finished { get; private set; }
+    public bool Failed { get; private set; }
+    public int Completed { get; private set; }
+    public int Errors => Log.ErrorCount - errorsAtStart;
+    public readonly List<string> Lines = new();
+
+    readonly Action<string> output;
+    int errorsAtStart;
+    ShapeAndColorGameManager? manager;
+    bool waitingForNextStart;
+    int lastStartedLevel = -1;
+    float levelStartTime;
+    long levelStartFrame;
+    string levelName = "";
+    int levelEvents;
+
+    // The pointer.
+    bool pressed;
+    Vector3 finger;
+    Plan? plan;
+    float releaseUntil;
+
+    // Frame figures.
+    readonly FrameSeries play = new(), dive = new(), events = new();
+    bool transitionBefore;
+    int eventsBefore;
+    readonly Dictionary<Shape, SceneObject?> trails = new();
+    readonly Stopwatch clock = new();
+
+    public AutoplayBot(GameModes mode, int levels, Action<string>? output = null)
+    {
+        Mode = mode;
+        Levels = Math.Max(1, levels);
+        this.output = output ?? (_ => { });
+    }
+
+    /// <summary>Opens the game scene in the bot's mode (from the start of a run or from the menu).</summary>
+    public void Start(int? startLevel = null)
+    {
+        errorsAtStart = Log.ErrorCount;
+        if (startLevel != null) ShapeAndColorGameManager.RequestedStartLevel = startLevel;
+        CommonSceneManager.LoadGameScene(Mode);
+    }
+
+    // ------------------------------------------------------------------ per frame
+
+    /// <summary>Looks at the game and feeds the pointer for the coming frame.</summary>
+    public void BeforeFrame()
+    {
+        if (Finished) return;
+        Attach();
+        transitionBefore = manager != null && manager.TransitionRunning;
+        eventsBefore = levelEvents + CompletedHoles() + TrailChanges();
+        if (manager == null || manager.TransitionRunning || waitingForNextStart)
+        {
+            Release();
+            return;
+        }
+        if (Time.Now - levelStartTime > LevelTimeLimit)
+        {
+            Log.Error($"Autoplay : level {manager.currentLevel} \"{levelName}\" was not completed within {LevelTimeLimit:0} s of game time");
+            Finish(failed: true);
+            return;
+        }
+        Drive();
+    }
+
+    /// <summary>Counts the frame that just ran (its engine time and the bytes it allocated).</summary>
+    public void AfterFrame(double engineMilliseconds, long allocatedBytes)
+    {
+        if (Finished) return;
+        Attach();
+        bool transitionAfter = manager != null && manager.TransitionRunning;
+        int eventsAfter = levelEvents + CompletedHoles() + TrailChanges();
+        FrameSeries series = eventsAfter != eventsBefore ? events : transitionBefore && transitionAfter ? dive : !transitionBefore && !transitionAfter ? play : events;
+        series.Add(engineMilliseconds, allocatedBytes);
+    }
+
+    /// <summary>Steps a headless run until the bot is done or <paramref name="maxFrames"/> ran; the exit status of the run.</summary>
+    public int RunHeadless(float frameTime, long maxFrames = 2_000_000)
+    {
+        long frames = 0;
+        while (!Finished && frames < maxFrames && !App.QuitRequested)
+        {
+            BeforeFrame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            EngineLoop.UpdateFrame(frameTime);
+            EngineLoop.FinishFrame();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            AfterFrame(ms, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            frames++;
+        }
+        if (!Finished)
+        {
+            Log.Error($"Autoplay : stopped after {frames} frames with {Completed} of {Levels} levels completed");
+            Finish(failed: true);
+        }
+        return ExitCode;
+    }
+
+    /// <summary>0 when every level was completed (or the run was stopped for its picture) and no error line was logged.</summary>
+    public int ExitCode => Finished && !Failed && (Completed >= Levels || stoppedForPicture) && Errors == 0 ? 0 : 1;
+
+    /// <summary>True in the frames of a dive from its half way on.</summary>
+    public bool DiveHalfWay => manager != null && manager.TransitionRunning && manager.cameraLevelMovementTime > 0
+        && manager.currentLerpTime / manager.cameraLevelMovementTime >= 0.5f;
+
+    bool stoppedForPicture;
+
+    /// <summary>Ends the run before its levels are done: the window closed, or the picture it was run for was taken.</summary>
+    public void Stop(bool shotTaken)
+    {
+        if (Finished) return;
+        stoppedForPicture = shotTaken;
+        if (shotTaken) Say($"stopped half way through the dive after level {manager?.currentLevel}, for the screenshot");
+        Finish(failed: !shotTaken);
+    }
+
+    // ------------------------------------------------------------------ the game's events
+
+    void Attach()
+    {
+        var current = ShapeAndColorGameManager.Instance;
+        if (current == manager) return;
+        if (manager.IsAlive())
+        {
+            manager!.LevelStarted -= OnLevelStarted;
+            manager.LevelCompleted -= OnLevelCompleted;
+        }
+        manager = current;
+        plan = null;
+        pressed = false;
+        trails.Clear();
+        if (manager == null) return;
+        manager.LevelStarted += OnLevelStarted;
+        manager.LevelCompleted += OnLevelCompleted;
+        // A manager that already started (the bot attached late) tells nothing more: take its level as started.
+        if (manager.HasStarted && !manager.TransitionRunning) OnLevelStarted(manager.currentLevel);
+    }
+
+    void OnLevelStarted(int level)
+    {
+        levelEvents++;
+        if (waitingForNextStart)
+        {
+            bool wrapped = level < lastStartedLevel;
+            Say(wrapped ? $"after the last level the list starts again: level {level} is being played" : $"level {level} is being played");
+            Finish(failed: false);
+            return;
+        }
+        lastStartedLevel = level;
+        levelStartTime = Time.Now;
+        levelStartFrame = Time.FrameCount;
+        levelName = LevelNameOf(level);
+    }
+
+    void OnLevelCompleted(int level)
+    {
+        levelEvents++;
+        Release();
+        plan = null;
+        Completed++;
+        float seconds = Time.Now - levelStartTime;
+        long frames = Time.FrameCount - levelStartFrame;
+        Say($"level {level} \"{levelName}\": {seconds:0.0} s of game time, {frames} frames");
+        if (Completed >= Levels) waitingForNextStart = true;
+    }
+
+    string LevelNameOf(int level)
+    {
+        if (manager == null) return "";
+        var data = manager.currentGameMode switch
+        {
+            GameModes.Colors => manager.colorLevelList,
+            GameModes.Shapes => manager.shapeLevelList,
+            GameModes.Tunnel => manager.tunnelLevelList,
+            _ => manager.practiceModeManager?.GetPracticeLevels(),
+        };
+        return data != null && (uint)level < (uint)data.levelList.Count ? data.levelList[level].levelName : "";
+    }
+
+    void Finish(bool failed)
+    {
+        Release();
+        Finished = true;
+        Failed |= failed;
+        if (manager.IsAlive())
+        {
+            manager!.LevelStarted -= OnLevelStarted;
+            manager.LevelCompleted -= OnLevelCompleted;
+        }
+        Say(Summary());
+    }
+
+    void Say(string line)
+    {
+        Lines.Add(line);
+        output(line);
+    }
+
+    /// <summary>The closing line: levels, errors, frame times and allocations.</summary>
+    public string Summary()
+    {
+        var all = new FrameSeries();
+        all.AddRange(play);
+        all.AddRange(dive);
+        all.AddRange(events);
+        double median = all.Median;
+        double diveMax = dive.Max;
+        return $"autoplay: {Mode} {Completed} levels, {Errors} errors, {all.Count} frames " +
+               $"(play {play.Count}, dive {dive.Count}, level and drop events {events.Count}); " +
+               $"engine frame time median {median:0.000} ms, p99 {all.Percentile(0.99):0.000} ms, max {all.Max:0.000} ms; " +
+               $"dive max {diveMax:0.000} ms ({(median > 0 ? diveMax / median : 0):0.0}x the median); " +
+               $"allocated {play.MeanBytes:0} B per play frame (max {play.MaxBytes}), {dive.MeanBytes:0} B per dive frame (max {dive.MaxBytes}), " +
+               $"{events.MeanBytes / 1024.0:0.0} KB per event frame";
+    }
+
+    public FrameSeries PlayFrames => play;
+    public FrameSeries DiveFrames => dive;
+    public FrameSeries EventFrames => events;
+
+    int CompletedHoles()
+    {
+        if (manager == null) return 0;
+        int n = 0;
+        var holes = manager.currentLevelHoles;
+        for (int i = 0; i < holes.Count; i++) if (holes[i].holeCompleted) n++;
+        return n;
+    }
+
+    // A new trail on a shape: the shape respawned or was placed (trails are made from their template then).
+    int TrailChanges()
+    {
+        if (manager == null) return 0;
+        int changes = 0;
+        var shapes = manager.currentLevelShapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (!trails.TryGetValue(s, out var known) || known != s.shapesTrail)
+            {
+                trails[s] = s.shapesTrail;
+                changes++;
+            }
+        }
+        return changes;
+    }
+
+    // ------------------------------------------------------------------ playing
+
+    sealed class Plan
+    {
+        public Shape Shape = null!;
+        public ObjectiveHole Hole = null!;
+        public readonly List<Step> Steps = new();
+        public int Index;
+        public float StartedAt;
+        public float StepStartedAt;
+        public ShapeType Form;
+        public ShapeColor Color;
+        /// <summary>Index of the last push step (−1 when the shape fits the hole as it is).</summary>
+        public int LastPush = -1;
+    }
+
+    enum StepKind { Move, Push, Drop }
+
+    struct Step
+    {
+        public StepKind Kind;
+        public Vector3 Point;
+        /// <summary>For a push: the form or colour it gives.</summary>
+        public bool GivesForm;
+        public ShapeType Form;
+        public ShapeColor Color;
+    }
+
+    void Drive()
+    {
+        if (Time.Now < releaseUntil) return;
+        if (plan != null && !PlanStillGood(plan))
+        {
+            if (Log.Verbose) Log.Debug($"Autoplay : plan for {plan.Shape.Name} ends (placed {plan.Shape.placedInCorrectHole}, on ground {plan.Shape.OnGround})");
+            Release();
+            plan = null;
+        }
+        if (plan == null)
+        {
+            if (pressed) { Release(); return; }
+            plan = MakePlan();
+            if (plan == null) return;
+            if (Log.Verbose) Log.Debug($"Autoplay : {plan.Shape.Name} ({plan.Shape.color} {plan.Shape.shape}) to the {plan.Hole.color} {plan.Hole.shape} hole in {plan.Steps.Count} steps: {string.Join(" ", plan.Steps.Select(st => $"{st.Kind}({st.Point.X:0.0},{st.Point.Z:0.0})"))}");
+            if (!Press(plan.Shape)) { plan = null; return; }
+            return;
+        }
+        if (!pressed || !plan.Shape.IsPressed)
+        {
+            // The finger lost the shape (it fell, or a change stopped the drag): start again.
+            if (Log.Verbose) Log.Debug($"Autoplay : the finger lost {plan.Shape.Name}");
+            Release();
+            plan = null;
+            return;
+        }
+        if (Time.Now - plan.StartedAt > PlanTimeLimit)
+        {
+            Release();
+            plan = null;
+            releaseUntil = Time.Now + 0.3f;
+            return;
+        }
+        Follow(plan);
+    }
+
+    bool PlanStillGood(Plan p)
+    {
+        var s = p.Shape;
+        if (!s.IsAlive() || !s.SceneObject.ActiveInHierarchy || s.placedInCorrectHole) return false;
+        if (!p.Hole.IsAlive() || p.Hole.holeCompleted) return false;
+        if (!s.OnGround && !s.changingShape) return false;
+        return true;
+    }
+
+    void Follow(Plan p)
+    {
+        var shape = p.Shape;
+        if (p.Index > p.LastPush && (shape.shape != p.Form || shape.color != p.Color) && !shape.changingShape)
+        {
+            // Something changed the shape on the way (it brushed another section): think again before it reaches the hole.
+            if (Log.Verbose) Log.Debug($"Autoplay : {shape.Name} became {shape.color} {shape.shape} on the way; planning again");
+            Release();
+            plan = null;
+            return;
+        }
+        var position = shape.Transform.Position;
+        var step = p.Steps[p.Index];
+        var target = step.Point with { Y = position.Y };
+        float dt = Time.DeltaTime > 0 ? Time.DeltaTime : 1f / 30f;
+        var toTarget = target - finger;
+        toTarget.Y = 0;
+        float move = FingerSpeed * dt;
+        finger = toTarget.Length() <= move ? target : finger + Vector3.Normalize(toTarget) * move;
+        finger.Y = position.Y;
+        MoveFinger();
+
+        float d = Flat(position - target);
+        bool next = step.Kind switch
+        {
+            // The shape settles within about 0.4 of a still finger (the drag's settling distance).
+            StepKind.Move => d < 0.5f || (Flat(finger - target) < 1e-3f && Flat(shape.Body?.Velocity ?? Vector3.Zero) < 0.1f),
+            StepKind.Push => step.GivesForm ? shape.shape == step.Form : shape.color == step.Color,
+            _ => false,
+        };
+        if (Log.Verbose && Time.FrameCount % 10 == 0) Log.Debug($"Autoplay : step {p.Index} {step.Kind} shape at ({position.X:0.00},{position.Z:0.00}) finger ({finger.X:0.00},{finger.Z:0.00}) target ({target.X:0.00},{target.Z:0.00}) pressed {shape.IsPressed} drag {shape.InDrag} v {shape.Body?.Velocity}");
+        if (step.Kind == StepKind.Push && !next && Time.Now - p.StepStartedAt > 2.5f)
+        {
+            // Pressed against the section without a change: back off and try again.
+            p.Index = Math.Max(0, p.Index - 1);
+            p.StepStartedAt = Time.Now;
+            return;
+        }
+        if (next && p.Index < p.Steps.Count - 1)
+        {
+            p.Index++;
+            p.StepStartedAt = Time.Now;
+        }
+    }
+
+    static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
+    Plan? MakePlan()
+    {
+        if (manager == null) return null;
+        var holes = manager.currentLevelHoles;
+        var shapes = manager.currentLevelShapes;
+        Plan? best = null;
+        float bestCost = float.MaxValue;
+        // Shapes other holes need as they are (same form and colour) are kept for those holes.
+        for (int h = 0; h < holes.Count; h++)
+        {
+            var hole = holes[h];
+            if (hole.holeCompleted || !hole.IsAlive()) continue;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var s = shapes[i];
+                if (!Available(s)) continue;
+                int machines = MachineSteps(s, hole, out _, out _);
+                if (machines < 0) continue;
+                if (machines > 0 && IsExactForAnotherHole(s, hole, holes)) continue;
+                float cost = machines * 100f + Flat(s.Transform.Position - hole.Transform.Position) - (s.exploding ? 50f : 0f);
+                if (cost >= bestCost) continue;
+                var candidate = BuildPlan(s, hole);
+                if (candidate == null) continue;
+                best = candidate;
+                bestCost = cost;
+            }
+        }
+        return best;
+    }
+
+    bool Available(Shape s)
+    {
+        if (!s.IsAlive() || !s.SceneObject.ActiveInHierarchy || s.placedInCorrectHole || !s.OnGround || s.changingShape) return false;
+        var screen = ScreenOf(s.Transform.Position);
+        return !UISystem.IsPointerOverUI(new Vector2(screen.X, screen.Y)) && OnScreen(screen);
+    }
+
+    static bool OnScreen(Vector3 screen) => screen.X > 4 && screen.Y > 4 && screen.X < Screen.Width - 4 && screen.Y < Screen.Height - 4;
+
+    static bool IsExactForAnotherHole(Shape s, ObjectiveHole hole, List<ObjectiveHole> holes)
+    {
+        for (int i = 0; i < holes.Count; i++)
+        {
+            var other = holes[i];
+            if (other == hole || other.holeCompleted) continue;
+            if (other.shape == s.shape && other.color == s.color) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How many machine pushes make the shape fit the hole; −1 when the level's machines cannot.</summary>
+    int MachineSteps(Shape s, ObjectiveHole hole, out SceneObject? formSection, out SceneObject? colorSection)
+    {
+        formSection = colorSection = null;
+        int steps = 0;
+        if (s.shape != hole.shape)
+        {
+            formSection = FindFormSection(hole.shape);
+            if (formSection == null) return -1;
+            steps++;
+        }
+        if (s.color != hole.color)
+        {
+            colorSection = FindColorSection(hole.color);
+            if (colorSection == null) return -1;
+            steps++;
+        }
+        return steps;
+    }
+
+    SceneObject? FindFormSection(ShapeType form)
+    {
+        foreach (var machine in manager!.currentLevelMachines)
+        {
+            var m = machine.IsAlive() ? machine.GetComponent<ShapeMachine>() : null;
+            if (m == null) continue;
+            foreach (var section in m.transformationSections)
+                if (section != null && section.transformSectionShape == form) return section.SceneObject;
+        }
+        return null;
+    }
+
+    SceneObject? FindColorSection(ShapeColor color)
+    {
+        foreach (var machine in manager!.currentLevelMachines)
+        {
+            var m = machine.IsAlive() ? machine.GetComponent<ColorMachine>() : null;
+            if (m == null) continue;
+            foreach (var section in new[] { m.firstSection, m.secondSection, m.thirdSection })
+                if (section != null && section.sectionColor == color) return section.SceneObject;
+        }
+        return null;
+    }
+
+    Plan? BuildPlan(Shape s, ObjectiveHole hole)
+    {
+        if (MachineSteps(s, hole, out var formSection, out var colorSection) < 0) return null;
+        var ground = manager!.currentGround;
+        if (ground == null || !ShapeAndColorGameManager.TryGetPlayField(ground, out float minX, out float maxX, out float minZ, out float maxZ)) return null;
+        float radius = ShapeRadius(s);
+        var field = new PathGrid(minX + radius + 0.05f, maxX - radius - 0.05f, minZ + radius + 0.05f, maxZ - radius - 0.05f);
+        var p = new Plan { Shape = s, Hole = hole, StartedAt = Time.Now, StepStartedAt = Time.Now, Form = hole.shape, Color = hole.color };
+        var from = s.Transform.Position;
+        var form = s.shape;
+        // The form change first, then the paint: each is an approach beside the section, a push into it, and a step back.
+        foreach (var (section, givesForm) in new[] { (formSection, true), (colorSection, false) })
+        {
+            if (section == null) continue;
+            List<Vector3>? path = null;
+            Vector3 approach = default;
+            foreach (var candidate in ApproachPoints(section, from, radius, field))
+            {
+                if (NearWrongHole(candidate, form, p.Form, null)) continue;
+                path = TryPath(field, from, candidate, form, p.Form, null, radius);
+                if (path != null) { approach = candidate; break; }
+            }
+            if (path == null) return null;
+            if (Log.Verbose) Log.Debug($"Autoplay : section {section.Name} of {section.Transform.Parent?.Name} at {section.Transform.Position}, approach {approach}");
+            AddSteps(p, path);
+            p.Steps.Add(new Step { Kind = StepKind.Push, Point = section.Transform.Position, GivesForm = givesForm, Form = hole.shape, Color = hole.color });
+            p.LastPush = p.Steps.Count - 1;
+            p.Steps.Add(new Step { Kind = StepKind.Move, Point = approach });
+            from = approach;
+            if (givesForm) form = hole.shape;
+        }
+        var last = TryPath(field, from, hole.Transform.Position, form, p.Form, hole, radius);
+        if (last == null) return null;
+        AddSteps(p, last);
+        p.Steps.Add(new Step { Kind = StepKind.Drop, Point = hole.Transform.Position });
+        return p;
+    }
+
+    /// <summary>True when a shape of either form standing at the point could drop into a hole other than <paramref name="target"/>.</summary>
+    bool NearWrongHole(Vector3 point, ShapeType form, ShapeType finalForm, ObjectiveHole? target)
+    {
+        foreach (var hole in manager!.currentLevelHoles)
+        {
+            if (hole == target || !hole.IsAlive() || (hole.shape != form && hole.shape != finalForm)) continue;
+            if (Flat(hole.Transform.Position - point) < 1.1f) return true;
+        }
+        return false;
+    }
+
+    static void AddSteps(Plan p, List<Vector3> points)
+    {
+        for (int i = 1; i < points.Count; i++) p.Steps.Add(new Step { Kind = StepKind.Move, Point = points[i] });
+    }
+
+    static float ShapeRadius(Shape s)
+    {
+        var size = s.shapeCollider != null ? s.shapeCollider.Bounds.Size : Vector3.One;
+        return 0.5f * MathF.Max(size.X, size.Z);
+    }
+
+    /// <summary>The two points beside a section, across the machine's length, nearest first (only those inside the field).</summary>
+    static IEnumerable<Vector3> ApproachPoints(SceneObject section, Vector3 from, float radius, PathGrid field)
+    {
+        var machine = section.Transform.Parent ?? section.Transform;
+        var axis = machine.TransformDirection(Vector3.UnitZ);
+        var side = Vector3.Normalize(new Vector3(axis.Z, 0f, -axis.X));
+        var centre = section.Transform.Position;
+        float distance = 0.58f + radius + 0.75f;
+        var a = centre + side * distance;
+        var b = centre - side * distance;
+        if (Flat(b - from) < Flat(a - from)) (a, b) = (b, a);
+        if (field.Contains(a)) yield return a;
+        if (field.Contains(b)) yield return b;
+    }
+
+    /// <summary>
+    /// A path that keeps clear of the machines and of the holes the shape would drop into by mistake (those of its
+    /// form now and of the form it is going to take), with the widest margins that leave a way; null when there is none.
+    /// </summary>
+    List<Vector3>? TryPath(PathGrid field, Vector3 from, Vector3 to, ShapeType form, ShapeType finalForm, ObjectiveHole? target, float radius)
+    {
+        foreach (var (machineMargin, holeRadius) in new[] { (0.5f, 1.05f), (0.3f, 0.95f), (0.15f, 0.85f) })
+        {
+            field.Clear();
+            foreach (var machine in manager!.currentLevelMachines)
+            {
+                if (!machine.IsAlive()) continue;
+                foreach (var collider in machine.GetComponentsInChildren<Collider>())
+                {
+                    var b = collider.Bounds;
+                    // Wide of the sections: the shape trails its finger and cuts corners a little.
+                    float m = radius + machineMargin;
+                    field.BlockBox(b.Min.X - m, b.Max.X + m, b.Min.Z - m, b.Max.Z + m);
+                }
+            }
+            foreach (var hole in manager.currentLevelHoles)
+            {
+                if (hole == target || !hole.IsAlive()) continue;
+                if (hole.shape == form || hole.shape == finalForm) field.BlockCircle(hole.Transform.Position.X, hole.Transform.Position.Z, holeRadius);
+            }
+            var guards = manager.currentGround?.GetComponent<GameScene.InterfaceCornerGuards>();
+            if (guards != null)
+                foreach (var block in guards.blocks)
+                {
+                    if (block == null) continue;
+                    var b = block.Bounds;
+                    field.BlockBox(b.Min.X - radius, b.Max.X + radius, b.Min.Z - radius, b.Max.Z + radius);
+                }
+            var points = field.FindPath(from, to, out bool crosses);
+            if (points != null && (!crosses || holeRadius < 0.9f)) return points;
+        }
+        return null;
+    }
+
+    bool Press(Shape s)
+    {
+        var screen = ScreenOf(s.Transform.Position);
+        if (!OnScreen(screen)) return false;
+        finger = s.Transform.Position;
+        InputFeed.MouseMove(new Vector2(screen.X, screen.Y));
+        InputFeed.MouseButton(true);
+        pressed = true;
+        return true;
+    }
+
+    void MoveFinger()
+    {
+        var screen = ScreenOf(finger);
+        InputFeed.MouseMove(new Vector2(Math.Clamp(screen.X, 1, Screen.Width - 1), Math.Clamp(screen.Y, 1, Screen.Height - 1)));
+    }
+
+    void Release()
+    {
+        if (!pressed) return;
+        InputFeed.MouseButton(false);
+        pressed = false;
+        releaseUntil = Time.Now + 0.05f;
+    }
+
+    static Vector3 ScreenOf(Vector3 world) => Camera.Main?.WorldToScreenPoint(world) ?? Vector3.Zero;
+
+    /// <summary>Frame times and allocations of one kind of frame.</summary>
+    public sealed class FrameSeries
+    {
+        readonly List<double> ms = new(4096);
+        long bytes, maxBytes;
+
+        public int Count => ms.Count;
+        public double MeanBytes => ms.Count == 0 ? 0 : (double)bytes / ms.Count;
+        public long MaxBytes => maxBytes;
+        public long TotalBytes => bytes;
+
+        public void Add(double milliseconds, long allocated)
+        {
+            ms.Add(milliseconds);
+            bytes += allocated;
+            if (allocated > maxBytes) maxBytes = allocated;
+        }
+
+        public void AddRange(FrameSeries other)
+        {
+            ms.AddRange(other.ms);
+            bytes += other.bytes;
+            maxBytes = Math.Max(maxBytes, other.maxBytes);
+        }
+
+        public double Median => Percentile(0.5);
+        public double Max => ms.Count == 0 ? 0 : ms.Max();
+
+        public double Percentile(double p)
+        {
+            if (ms.Count == 0) return 0;
+            var sorted = ms.ToArray();
+            Array.Sort(sorted);
+            return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        }
+    }
+
+    /// <summary>A coarse grid over the play field for finding a path that keeps clear of obstacles (A*, 8 neighbours).</summary>
+    sealed class PathGrid
+    {
+        const float Cell = 0.25f;
+        const float BlockedCost = 40f;
+        readonly float minX, minZ, maxX, maxZ;
+        readonly int nx, nz;
+        readonly bool[] blocked;
+
+        public PathGrid(float minX, float maxX, float minZ, float maxZ)
+        {
+            this.minX = minX; this.maxX = Math.Max(minX, maxX);
+            this.minZ = minZ; this.maxZ = Math.Max(minZ, maxZ);
+            nx = Math.Max(1, (int)MathF.Ceiling((this.maxX - minX) / Cell) + 1);
+            nz = Math.Max(1, (int)MathF.Ceiling((this.maxZ - minZ) / Cell) + 1);
+            blocked = new bool[nx * nz];
+        }
+
+        public bool Contains(Vector3 p) => p.X >= minX && p.X <= maxX && p.Z >= minZ && p.Z <= maxZ;
+
+        public void Clear() => Array.Clear(blocked);
+
+        public void BlockBox(float x0, float x1, float z0, float z1)
+        {
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < nz; j++)
+                {
+                    float x = minX + i * Cell, z = minZ + j * Cell;
+                    if (x >= x0 && x <= x1 && z >= z0 && z <= z1) blocked[i * nz + j] = true;
+                }
+        }
+
+        public void BlockCircle(float cx, float cz, float r)
+        {
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < nz; j++)
+                {
+                    float x = minX + i * Cell - cx, z = minZ + j * Cell - cz;
+                    if (x * x + z * z <= r * r) blocked[i * nz + j] = true;
+                }
+        }
+
+        (int, int) CellOf(Vector3 p) => (Math.Clamp((int)MathF.Round((p.X - minX) / Cell), 0, nx - 1), Math.Clamp((int)MathF.Round((p.Z - minZ) / Cell), 0, nz - 1));
+
+        Vector3 PointOf(int i, int j, float y) => new(minX + i * Cell, y, minZ + j * Cell);
+
+        /// <summary>
+        /// Waypoints from <paramref name="from"/> to <paramref name="to"/> (both included), straightened. Blocked cells cost
+        /// much more than free ones rather than being walls, so a shape lying in a blocked zone can still leave it;
+        /// <paramref name="crossesBlocked"/> tells whether the way passes blocked cells away from its two ends.
+        /// </summary>
+        public List<Vector3>? FindPath(Vector3 from, Vector3 to, out bool crossesBlocked)
+        {
+            crossesBlocked = false;
+            var (si, sj) = CellOf(from);
+            var (ti, tj) = CellOf(to);
+            int start = si * nz + sj, goal = ti * nz + tj;
+            var cost = new float[nx * nz];
+            var came = new int[nx * nz];
+            Array.Fill(cost, float.MaxValue);
+            Array.Fill(came, -1);
+            var open = new PriorityQueue<int, float>();
+            cost[start] = 0;
+            open.Enqueue(start, 0);
+            bool found = false;
+            while (open.TryDequeue(out int c, out _))
+            {
+                if (c == goal) { found = true; break; }
+                int ci = c / nz, cj = c % nz;
+                for (int di = -1; di <= 1; di++)
+                    for (int dj = -1; dj <= 1; dj++)
+                    {
+                        if (di == 0 && dj == 0) continue;
+                        int ni = ci + di, nj = cj + dj;
+                        if (ni < 0 || nj < 0 || ni >= nx || nj >= nz) continue;
+                        int n = ni * nz + nj;
+                        float step = (di != 0 && dj != 0) ? 1.4142f : 1f;
+                        if (blocked[n] && n != goal) step *= BlockedCost;
+                        float g = cost[c] + step;
+                        if (g >= cost[n]) continue;
+                        cost[n] = g;
+                        came[n] = c;
+                        float h = MathF.Sqrt((ni - ti) * (ni - ti) + (nj - tj) * (nj - tj));
+                        open.Enqueue(n, g + h);
+                    }
+            }
+            if (!found) return null;
+            var result = new List<Vector3> { from };
+            var cells = new List<int>();
+            for (int c = goal; c != -1 && c != start; c = came[c]) cells.Add(c);
+            cells.Reverse();
+            foreach (int c in cells)
+            {
+                if (!blocked[c]) continue;
+                var q = PointOf(c / nz, c % nz, from.Y);
+                if (Flat(q - from) > 0.9f && Flat(q - to) > 0.9f) { crossesBlocked = true; break; }
+            }
+            // Keep only the corners a straight line cannot skip.
+            var anchor = from;
+            for (int k = 0; k < cells.Count; k++)
+            {
+                int c = cells[k];
+                var point = k == cells.Count - 1 ? to : PointOf(c / nz, c % nz, from.Y);
+                if (k + 1 < cells.Count)
+                {
+                    int nextCell = cells[k + 1];
+                    var nextPoint = k + 1 == cells.Count - 1 ? to : PointOf(nextCell / nz, nextCell % nz, from.Y);
+                    if (Clear(anchor, nextPoint)) continue;
+                }
+                result.Add(point);
+                anchor = point;
+            }
+            if (result[^1] != to) result.Add(to);
+            return result;
+        }
+
+        bool Clear(Vector3 a, Vector3 b)
+        {
+            float length = Flat(b - a);
+            int samples = Math.Max(2, (int)(length / (Cell * 0.5f)));
+            for (int s = 1; s < samples; s++)
+            {
+                var p = Vector3.Lerp(a, b, s / (float)samples);
+                var (i, j) = CellOf(p);
+                if (blocked[i * nz + j]) return false;
+            }
+            return true;
+        }
+    }
+}
