@@ -16,6 +16,7 @@ public static class Program
         ("sound", false, SoundBench.Run),
         ("render", true, RenderBench.Run),
         ("shapes", false, ShapesBench.Run),
+        ("game", false, GameBench.Run),
     };
 
     public static int Main(string[] args)

@@ -13,7 +13,8 @@ public static class Log
 {
     const int MaxKeptLines = 4096;
     static readonly object gate = new();
-    static readonly Queue<LogLine> kept = new();
+    // Sized for the lines it keeps, so logging never grows it once the game runs (steady play allocates nothing).
+    static readonly Queue<LogLine> kept = new(MaxKeptLines);
     static readonly List<Action<LogLine>> sinks = new();
     static int errorCount, warningCount;
 

@@ -202,6 +202,38 @@ public sealed class ShapeAndColorGameManager : Behaviour
     /// <summary>Saves the user data whenever the app is paused or resumed.</summary>
     protected override void OnAppPause(bool paused) => AccountManager.Instance.SaveUserData();
 
+    /// <summary>How far past the walls, or below the ground, a shape may be before it is brought back.</summary>
+    public const float StrayMargin = 1f;
+
+    protected override void OnUpdate() => ReturnStrayShapes();
+
+    /// <summary>
+    /// A shape of the level that has left the ground (knocked over a wall, or carried past the floor's edge, where it
+    /// would fall or slide forever) could never be played again, and the level never finished: it is put back on the
+    /// middle of the ground, which levels keep free, with a warning.
+    /// </summary>
+    void ReturnStrayShapes()
+    {
+        var ground = currentGround;
+        if (ground == null || TransitionRunning || currentLevelShapes.Count == 0) return;
+        if (!TryGetPlayField(ground, out float minX, out float maxX, out float minZ, out float maxZ)) return;
+        float floorY = ParentPosition(ground).Y;
+        for (int i = 0; i < currentLevelShapes.Count; i++)
+        {
+            var s = currentLevelShapes[i];
+            if (!s.SceneObject.ActiveInHierarchy || s.placedInCorrectHole || s.SceneObject.Layer == GameLayers.FreeFall) continue;
+            var p = s.Transform.Position;
+            bool below = p.Y < floorY - StrayMargin;
+            bool outside = p.X < minX - StrayMargin || p.X > maxX + StrayMargin || p.Z < minZ - StrayMargin || p.Z > maxZ + StrayMargin;
+            if (!below && !outside) continue;
+            Log.Warning($"ShapeAndColorGameManager : {s.SceneObject.Name} ({s.color} {s.shape}) left the ground at {p}; it is put back in the middle");
+            var centre = GroundBoundsOf(ground).Center;
+            s.CancelTouch();
+            if (s.Body != null) s.Body.Velocity = Vector3.Zero;
+            s.SetNewInitialPosition(new Vector3(centre.X, floorY + ShapeHeightAboveGround, centre.Z));
+        }
+    }
+
     // ------------------------------------------------------------------ what shapes and machines ask
 
     /// <summary>Called by a shape right after it completed <paramref name="completionHole"/>: true when every hole of the level is filled.</summary>

@@ -298,6 +298,27 @@ public class LevelLoopTests
         }
     }
 
+    [Fact]
+    public void A_shape_that_left_the_ground_is_put_back_in_the_middle()
+    {
+        using var run = new GameSceneRun(GameModes.Colors, startLevel: 3);
+        run.Settle();
+        var manager = run.Manager;
+        var shape = manager.currentLevelShapes[0];
+        var centre = manager.groundBounds.Center;
+        // Past the right wall (sliding on at its frozen height), then below the ground.
+        foreach (var away in new[] { new Vector3(0, 0, 12), new Vector3(0, -6, 0) })
+        {
+            shape.Transform.Position = shape.Transform.Position + away;
+            run.Host.Step(2);
+            Assert.Equal(centre.X, shape.Transform.Position.X, 2);
+            Assert.Equal(centre.Z, shape.Transform.Position.Z, 2);
+            Assert.True(run.Host.StepUntil(() => shape.OnGround, 60));
+        }
+        Assert.True(Log.Contains("left the ground", LogLevel.Warning));
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
     [Theory]
     // levelsBetweenRewards 7: after the 7th, 14th, 21st level (indexes 6, 13, 20); 16 never; the last level always ends on the final scene.
     [InlineData(6, 23, 7, RewardScreen.Minigame)]
