@@ -241,6 +241,7 @@ public static class GameScene
         var interfaceManager = canvasObject.AddComponent<GameSceneInterfaceManager>();
 
         var leave = RoundButton(canvasObject.Transform, "LeaveButton", new Vector2(0f, 1f), new Vector2(InterfaceMargin, -InterfaceMargin), InterfacePictures.Home, out _);
+        leave.OnClick += () => SoundManager.Instance?.PlaySound(MainMenuScene.ClickSound);
         leave.OnClick += interfaceManager.LeaveToMainMenu;
 
         var flags = FlagPictures.All();
@@ -250,6 +251,7 @@ public static class GameScene
         toggler.currentLanguageImageShadow = shadow;
         toggler.flagImage = flags;
         toggler.flagShadowImage = Enumerable.Repeat(FlagPictures.Shadow, LangueToggler.FlagCount).ToArray();
+        toggle.OnClick += () => SoundManager.Instance?.PlaySound(MainMenuScene.ClickSound);
         toggle.OnClick += toggler.ToggleLanguage;
     }
 

@@ -57,6 +57,8 @@ public sealed class ShapeAndColorGameManager : Behaviour
     /// <summary>Largest <c>levelsBetweenRewards</c> that still opens minigames (16 means never).</summary>
     public const int MaxRewardInterval = 15;
     public const string InvalidModeMessage = "Invalid Game Mode Entered";
+    /// <summary>The gentle whoosh of the dive to the next level.</summary>
+    public const string DiveSound = "Sounds/UI/Whoosh";
     /// <summary>Room kept between a placed object and the walls.</summary>
     public const float WallClearance = 0.2f;
 
@@ -88,6 +90,7 @@ public sealed class ShapeAndColorGameManager : Behaviour
     public MachineTutorialManager? machineTutorialManager;
     public MultiTouchInputManager? sceneMultiTouchManager;
     Shape? lastCorrectFallenShape;
+    AudioClip? diveSound;
     /// <summary>
     /// Side of the squares in the top corners of the screen, in ground units, that the interface buttons cover
     /// (nothing is placed under them: a finger there would press the button). Zero when the scene has no such buttons.
@@ -193,6 +196,7 @@ public sealed class ShapeAndColorGameManager : Behaviour
             }
             if (currentLevel >= GetMaxLevel() || currentLevel < 0) currentLevel = 0;
         }
+        diveSound = SoundManager.Load(DiveSound);
         FirstLevelOfRun = currentLevel;
         LoadLevel(currentLevel);
         HasStarted = true;
@@ -689,6 +693,7 @@ public sealed class ShapeAndColorGameManager : Behaviour
         var b = cameraBasePosition;
         currentLerpTime = 0f;
         moveLastCurrentGround = true;
+        if (diveSound != null) SoundManager.Instance?.PlaySoundEliminateSpatialBlend(diveSound);
         while (currentLerpTime / t < 1f)
         {
             float k = currentLerpTime / t;

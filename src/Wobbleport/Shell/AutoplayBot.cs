@@ -77,7 +77,7 @@ public sealed class AutoplayBot
         if (Finished) return;
         Attach();
         transitionBefore = manager != null && manager.TransitionRunning;
-        eventsBefore = levelEvents + CompletedHoles() + TrailChanges();
+        eventsBefore = EventCode();
         if (manager == null || manager.TransitionRunning || waitingForNextStart)
         {
             Release();
@@ -98,8 +98,10 @@ public sealed class AutoplayBot
         if (Finished) return;
         Attach();
         bool transitionAfter = manager != null && manager.TransitionRunning;
-        int eventsAfter = levelEvents + CompletedHoles() + TrailChanges();
-        FrameSeries series = eventsAfter != eventsBefore ? events : transitionBefore && transitionAfter ? dive : !transitionBefore && !transitionAfter ? play : events;
+        int eventsAfter = EventCode();
+        if (eventsAfter != eventsBefore || transitionBefore != transitionAfter) settle = 0;
+        bool eventFrame = eventsAfter != eventsBefore || transitionBefore != transitionAfter || settle++ < SettleFrames;
+        FrameSeries series = eventFrame ? events : transitionAfter ? dive : play;
         series.Add(engineMilliseconds, allocatedBytes);
     }
 
@@ -236,16 +238,37 @@ public sealed class AutoplayBot
         double median = all.Median;
         double diveMax = dive.Max;
         return $"autoplay: {Mode} {Completed} levels, {Errors} errors, {all.Count} frames " +
-               $"(play {play.Count}, dive {dive.Count}, level and drop events {events.Count}); " +
+               $"(steady play {play.Count}, dive {dive.Count}, events {events.Count}: a level started or ended, a shape landed, dropped or changed); " +
                $"engine frame time median {median:0.000} ms, p99 {all.Percentile(0.99):0.000} ms, max {all.Max:0.000} ms; " +
                $"dive max {diveMax:0.000} ms ({(median > 0 ? diveMax / median : 0):0.0}x the median); " +
-               $"allocated {play.MeanBytes:0} B per play frame (max {play.MaxBytes}), {dive.MeanBytes:0} B per dive frame (max {dive.MaxBytes}), " +
-               $"{events.MeanBytes / 1024.0:0.0} KB per event frame";
+               $"allocated {play.MeanBytes:0} B per steady play frame (max {play.MaxBytes}), {dive.MeanBytes:0} B per dive frame (max {dive.MaxBytes}), " +
+               $"{events.MeanBytes / 1024.0:0.0} KB per event frame (kid progress saved, levels built)";
     }
 
     public FrameSeries PlayFrames => play;
     public FrameSeries DiveFrames => dive;
     public FrameSeries EventFrames => events;
+
+    /// <summary>Frames after a level event that still carry its work (new bodies join the physics world, new sounds start).</summary>
+    const int SettleFrames = 2;
+    int settle = SettleFrames;
+
+    /// <summary>
+    /// A code that changes whenever something other than steady play happens: a level starts or ends, a hole is filled,
+    /// a shape lands, falls, changes or gets a new trail.
+    /// </summary>
+    int EventCode()
+    {
+        int code = levelEvents * 7919 + CompletedHoles() * 31 + TrailChanges();
+        if (manager == null) return code;
+        var shapes = manager.currentLevelShapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var sh = shapes[i];
+            code = code * 31 + (sh.OnGround ? 1 : 0) + 2 * sh.SceneObject.Layer + (sh.changingShape || sh.changingColor ? 64 : 0);
+        }
+        return code;
+    }
 
     int CompletedHoles()
     {

@@ -64,6 +64,7 @@ public class LevelLoopTests
         Assert.True(run.Host.StepUntil(() => manager.currentLerpTime >= manager.cameraLevelMovementTime / 2f, 200));
         var camera = Camera.Main!.Transform.Position;
         Assert.InRange(camera.Y, h - 4f, h + 14f);
+        Assert.Contains(AudioSystem.History, e => e.clip == ShapeAndColorGameManager.DiveSound);
         run.WaitForNextLevel(manager, 2);
 
         Assert.NotSame(oldGround, manager.currentGround);
