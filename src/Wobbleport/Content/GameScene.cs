@@ -208,7 +208,7 @@ public static class GameScene
         var arrow = root.AddComponent<HelpingArrow>();
         var shadow = new SceneObject("Shadow", root.Transform);
         shadow.Transform.LocalPosition = new Vector3(0.07f, -0.07f, -0.12f);
-        shadow.Transform.LocalScale = new Vector3(0.95f);
+        shadow.Transform.LocalScale = new Vector3(1.25f);
         var shadowRenderer = shadow.AddComponent<SpriteRenderer>();
         shadowRenderer.Sprite = InterfacePictures.ArrowShadow;
         shadowRenderer.SharedMaterial = GameMaterials.Sprite();
@@ -216,7 +216,7 @@ public static class GameScene
         shadowRenderer.SortingOrder = 2;
 
         var picture = new SceneObject("Arrow", root.Transform);
-        picture.Transform.LocalScale = new Vector3(0.95f);
+        picture.Transform.LocalScale = new Vector3(1.2f);
         var renderer = picture.AddComponent<SpriteRenderer>();
         renderer.Sprite = InterfacePictures.Arrow;
         var material = GameMaterials.Sprite();

@@ -60,18 +60,18 @@ public static class InterfacePictures
     static float ArrowDistance(float x, float y)
     {
         // Signed distance (negative inside) to an arrow: a head triangle on top of a rounded shaft.
-        float shaft = MathF.Max(MathF.Abs(x) - 0.2f, MathF.Abs(y + 0.35f) - 0.45f);
+        float shaft = MathF.Max(MathF.Abs(x) - 0.27f, MathF.Abs(y + 0.3f) - 0.48f);
         float head = HeadDistance(x, y);
         return MathF.Min(shaft, head);
     }
 
     static float HeadDistance(float x, float y)
     {
-        // Triangle with apex (0, 0.86), base from (-0.55, 0.12) to (0.55, 0.12).
-        float baseD = 0.12f - y;
-        float nx = 0.74f, ny = 0.55f;
+        // Triangle with apex (0, 0.88), base from (-0.66, 0.1) to (0.66, 0.1).
+        float baseD = 0.1f - y;
+        float nx = 0.78f, ny = 0.66f;
         float len = MathF.Sqrt(nx * nx + ny * ny);
-        float side = (MathF.Abs(x) * nx + (y - 0.86f) * ny) / len;
+        float side = (MathF.Abs(x) * nx + (y - 0.88f) * ny) / len;
         return MathF.Max(baseD, side);
     }
 
