@@ -241,23 +241,7 @@ public static class Polygon2D
     /// Drops corners of a convex polygon, the ones whose removal loses the least area first, until at most
     /// <paramref name="maxPoints"/> remain. The result stays inside the polygon and keeps its far corners.
     /// </summary>
-    public static List<Vector2> SimplifyConvex(IReadOnlyList<Vector2> p, int maxPoints)
-    {
-        var r = new List<Vector2>(p);
-        while (r.Count > Math.Max(3, maxPoints))
-        {
-            int best = 0;
-            float bestArea = float.MaxValue;
-            for (int i = 0; i < r.Count; i++)
-            {
-                var a = r[(i - 1 + r.Count) % r.Count]; var b = r[i]; var c = r[(i + 1) % r.Count];
-                float area = MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X));
-                if (area < bestArea) { bestArea = area; best = i; }
-            }
-            r.RemoveAt(best);
-        }
-        return r;
-    }
+    public static List<Vector2> SimplifyConvex(IReadOnlyList<Vector2> p, int maxPoints) => Simplify(p, maxPoints);
 
     static Vector2? LineCrossing(Vector2 a0, Vector2 a1, Vector2 b0, Vector2 b1)
     {
