@@ -1,2 +1,23 @@
+using System.Runtime.CompilerServices;
+
 // The engine keeps its state in static classes: tests run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Wobbleport.Tests;
+
+static class TestRunSetup
+{
+    /// <summary>
+    /// Whatever a test forgets to isolate lands in a folder of this run, never in the developer's own user data
+    /// and settings.
+    /// </summary>
+    [ModuleInitializer]
+    internal static void KeepAwayFromUserFolders()
+    {
+        var run = Path.Combine(Path.GetTempPath(), "wobbleport-tests-" + Environment.ProcessId);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WOBBLEPORT_DATA_DIR")))
+            Environment.SetEnvironmentVariable("WOBBLEPORT_DATA_DIR", Path.Combine(run, "data"));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WOBBLEPORT_CONFIG_DIR")))
+            Environment.SetEnvironmentVariable("WOBBLEPORT_CONFIG_DIR", Path.Combine(run, "config"));
+    }
+}
