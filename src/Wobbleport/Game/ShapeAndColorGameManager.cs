@@ -213,8 +213,9 @@ public sealed class ShapeAndColorGameManager : Behaviour
 
     /// <summary>
     /// A shape of the level that has left the ground (knocked over a wall, or carried past the floor's edge, where it
-    /// would fall or slide forever) could never be played again, and the level never finished: it is put back on the
-    /// middle of the ground, which levels keep free, with a warning.
+    /// would fall or slide forever) could never be played again, and the level never finished: it is put back at its
+    /// own place on the ground (the cell it was placed on, free by construction), or in the middle when that place
+    /// lies outside the field, with a warning.
     /// </summary>
     void ReturnStrayShapes()
     {
@@ -230,11 +231,13 @@ public sealed class ShapeAndColorGameManager : Behaviour
             bool below = p.Y < floorY - StrayMargin;
             bool outside = p.X < minX - StrayMargin || p.X > maxX + StrayMargin || p.Z < minZ - StrayMargin || p.Z > maxZ + StrayMargin;
             if (!below && !outside) continue;
-            Log.Warning($"ShapeAndColorGameManager : {s.SceneObject.Name} ({s.color} {s.shape}) left the ground at {p}; it is put back in the middle");
-            var centre = GroundBoundsOf(ground).Center;
+            var home = s.initialPosition;
+            bool homeInside = home.X >= minX && home.X <= maxX && home.Z >= minZ && home.Z <= maxZ;
+            if (!homeInside) home = GroundBoundsOf(ground).Center;
+            Log.Warning($"ShapeAndColorGameManager : {s.SceneObject.Name} ({s.color} {s.shape}) left the ground at {p}; it is put back at {(homeInside ? "its place" : "the middle")}");
             s.CancelTouch();
             if (s.Body != null) s.Body.Velocity = Vector3.Zero;
-            s.SetNewInitialPosition(new Vector3(centre.X, floorY + ShapeHeightAboveGround, centre.Z));
+            s.SetNewInitialPosition(new Vector3(home.X, floorY + ShapeHeightAboveGround, home.Z));
         }
     }
 

@@ -300,20 +300,21 @@ public class LevelLoopTests
     }
 
     [Fact]
-    public void A_shape_that_left_the_ground_is_put_back_in_the_middle()
+    public void A_shape_that_left_the_ground_is_put_back_at_its_place()
     {
         using var run = new GameSceneRun(GameModes.Colors, startLevel: 3);
         run.Settle();
         var manager = run.Manager;
         var shape = manager.currentLevelShapes[0];
+        var home = shape.initialPosition;
         var centre = manager.groundBounds.Center;
         // Past the right wall (sliding on at its frozen height), then below the ground.
-        foreach (var away in new[] { new Vector3(0, 0, 12), new Vector3(0, -6, 0) })
+        foreach (var away in new Func<Vector3, Vector3>[] { p => p with { Z = centre.Z + 12 }, p => p with { Y = p.Y - 6 } })
         {
-            shape.Transform.Position = shape.Transform.Position + away;
+            shape.Transform.Position = away(shape.Transform.Position);
             run.Host.Step(2);
-            Assert.Equal(centre.X, shape.Transform.Position.X, 2);
-            Assert.Equal(centre.Z, shape.Transform.Position.Z, 2);
+            Assert.Equal(home.X, shape.Transform.Position.X, 2);
+            Assert.Equal(home.Z, shape.Transform.Position.Z, 2);
             Assert.True(run.Host.StepUntil(() => shape.OnGround, 60));
         }
         Assert.True(Log.Contains("left the ground", LogLevel.Warning));
