@@ -1,0 +1,174 @@
+using System.Data;
+using System.Data.Common;
+using System.Reflection;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Wobbleport.Server.Storage;
+
+public enum DbProvider { Sqlite, Postgres }
+
+/// <summary>
+/// Opens connections to the one database the server keeps everything in (accounts, sessions, kids, events,
+/// tickets, rate-limit counters, outbox): a SQLite file by default, or PostgreSQL by connection string, so that
+/// several instances can share it. Every statement is parameterised; the SQL is the subset both understand.
+/// </summary>
+public sealed class Database
+{
+    public DbProvider Provider { get; }
+    readonly string connectionString;
+
+    /// <summary>A text naming the database without any credential (for the log).</summary>
+    public string Description { get; }
+
+    public Database(DatabaseOptions options)
+    {
+        switch (options.Provider.Trim().ToLowerInvariant())
+        {
+            case "sqlite" or "":
+                Provider = DbProvider.Sqlite;
+                var sqlite = new SqliteConnectionStringBuilder(options.ConnectionString);
+                if (string.IsNullOrEmpty(sqlite.DataSource))
+                {
+                    string folder = options.DataFolder.Length > 0 ? options.DataFolder : DefaultDataFolder();
+                    Directory.CreateDirectory(folder);
+                    sqlite.DataSource = Path.Combine(folder, DatabaseOptions.SqliteFileName);
+                }
+                sqlite.ForeignKeys = true;
+                sqlite.Pooling = true;
+                sqlite.DefaultTimeout = 30;
+                connectionString = sqlite.ToString();
+                Description = "SQLite " + Path.GetFullPath(sqlite.DataSource);
+                break;
+            case "postgres" or "postgresql" or "npgsql":
+                Provider = DbProvider.Postgres;
+                if (options.ConnectionString.Length == 0)
+                    throw new InvalidOperationException("Wobbleport:Database:ConnectionString is needed for PostgreSQL");
+                var pg = new NpgsqlConnectionStringBuilder(options.ConnectionString);
+                connectionString = pg.ConnectionString;
+                Description = $"PostgreSQL {pg.Host}:{pg.Port}/{pg.Database}" + (pg.SearchPath is { Length: > 0 } sp ? $" (schema {sp})" : "");
+                break;
+            default:
+                throw new InvalidOperationException($"Wobbleport:Database:Provider is \"{options.Provider}\"; use sqlite or postgres");
+        }
+    }
+
+    /// <summary>The per-user data folder of the server: ~/.local/share/wobbleport-server on Linux.</summary>
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "wobbleport-server");
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        DbConnection connection = Provider == DbProvider.Sqlite ? new SqliteConnection(connectionString) : new NpgsqlConnection(connectionString);
+        try
+        {
+            await connection.OpenAsync(ct);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Opens a connection, with a transaction when <paramref name="write"/> (on SQLite BEGIN IMMEDIATE, so writers
+    /// queue at the start instead of failing halfway); reads run without one.
+    /// </summary>
+    public async Task<Unit> BeginAsync(bool write = true, CancellationToken ct = default)
+    {
+        var connection = await OpenAsync(ct);
+        try
+        {
+            DbTransaction? transaction = write ? await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct) : null;
+            return new Unit(connection, transaction);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Whether <paramref name="e"/> says a unique key was already taken.</summary>
+    public static bool IsUniqueViolation(Exception e) => e switch
+    {
+        SqliteException s => s.SqliteErrorCode == 19 && s.SqliteExtendedErrorCode is 2067 or 1555,
+        PostgresException p => p.SqlState == PostgresErrorCodes.UniqueViolation,
+        _ => false,
+    };
+
+    /// <summary>One connection, maybe with a transaction; disposing without <see cref="CommitAsync"/> rolls it back.</summary>
+    public sealed class Unit(DbConnection connection, DbTransaction? transaction) : IAsyncDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+        public DbTransaction? Transaction { get; } = transaction;
+        public bool InTransaction => Transaction != null;
+
+        public Task<int> ExecuteAsync(string sql, object? args = null) => Connection.ExecuteAsync(sql, args, Transaction);
+        public Task<T?> SingleAsync<T>(string sql, object? args = null) => Connection.QuerySingleOrDefaultAsync<T>(sql, args, Transaction);
+        public Task<IEnumerable<T>> QueryAsync<T>(string sql, object? args = null) => Connection.QueryAsync<T>(sql, args, Transaction);
+        public Task CommitAsync() => Transaction?.CommitAsync() ?? Task.CompletedTask;
+
+        public async ValueTask DisposeAsync()
+        {
+            if (Transaction != null) await Transaction.DisposeAsync();
+            await Connection.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// Brings the schema up to date with the ordered scripts embedded in the program ("Migrations.NNN_name.sql"),
+    /// each applied once, in its own transaction, under a lock so that instances starting together take turns.
+    /// </summary>
+    public async Task MigrateAsync(ILogger logger, CancellationToken ct = default)
+    {
+        var scripts = LoadScripts();
+        if (Provider == DbProvider.Sqlite)
+        {
+            await using var c = await OpenAsync(ct);
+            await c.ExecuteAsync("PRAGMA journal_mode = WAL");
+        }
+        foreach (var (version, name, sql) in scripts)
+        {
+            await using var unit = await BeginAsync(true, ct);
+            if (Provider == DbProvider.Postgres)
+                await unit.ExecuteAsync("SELECT pg_advisory_xact_lock(7347120001)");
+            await unit.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)");
+            int newest = await unit.SingleAsync<int?>("SELECT MAX(version) FROM schema_migrations") ?? 0;
+            if (newest > scripts[^1].Version)
+                throw new InvalidOperationException($"the database is at schema version {newest}, newer than this server knows ({scripts[^1].Version}); update the server");
+            if (await unit.SingleAsync<int?>("SELECT version FROM schema_migrations WHERE version = @version", new { version }) != null)
+                continue;
+            await unit.ExecuteAsync(sql);
+            await unit.ExecuteAsync("INSERT INTO schema_migrations (version, name, applied_at) VALUES (@version, @name, @now)",
+                new { version, name, now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+            await unit.CommitAsync();
+            logger.LogInformation("Database: applied migration {Version} {Name}", version, name);
+        }
+    }
+
+    static List<(int Version, string Name, string Sql)> LoadScripts()
+    {
+        var assembly = Assembly.GetExecutingAssembly();
+        var list = new List<(int, string, string)>();
+        foreach (string resource in assembly.GetManifestResourceNames())
+        {
+            if (!resource.StartsWith("Migrations.", StringComparison.Ordinal) || !resource.EndsWith(".sql", StringComparison.Ordinal)) continue;
+            string name = resource["Migrations.".Length..^".sql".Length];
+            int underscore = name.IndexOf('_');
+            if (underscore <= 0 || !int.TryParse(name[..underscore], out int version))
+                throw new InvalidOperationException($"migration script {resource} is not named NNN_name.sql");
+            using var stream = assembly.GetManifestResourceStream(resource)!;
+            using var reader = new StreamReader(stream);
+            list.Add((version, name, reader.ReadToEnd()));
+        }
+        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        for (int i = 1; i < list.Count; i++)
+            if (list[i].Item1 == list[i - 1].Item1) throw new InvalidOperationException($"two migration scripts have version {list[i].Item1}");
+        if (list.Count == 0) throw new InvalidOperationException("no migration script in the program");
+        return list;
+    }
+}
