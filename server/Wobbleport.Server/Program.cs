@@ -99,6 +99,7 @@ namespace Wobbleport.Server
                 },
             });
             Endpoints.Map(app);
+            _ = Task.Run(() => Content.SpotPicture.FileName); // drawn once, off the first request's path
 
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Wobbleport.Server");
             if (options.ApiKeyList.Count == 0) log.LogWarning("No API key is set (Wobbleport:ApiKeys): every log-in will be refused");
