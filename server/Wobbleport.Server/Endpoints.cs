@@ -29,9 +29,9 @@ public static class Endpoints
         app.MapPost(Routes.Support, (HttpContext http, SupportService support) =>
             WithBody(http, bodyLimit, body => support.TicketAsync(body, ClientAddress(http))));
 
-        app.MapGet(Routes.KidPicture, async (string pictureId, SyncService sync) =>
-            await sync.PictureAsync(pictureId) is { } png
-                ? Results.File(png, "image/png", lastModified: null, entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue("\"" + pictureId + "\""))
+        app.MapGet(Routes.KidPicture, async (HttpContext http, SyncService sync) =>
+            await sync.PictureAsync(http.Request.Query["id"].ToString()) is { } png
+                ? Results.File(png, "image/png", lastModified: null, entityTag: null)
                 : ApiResult.NotFound("No such picture.").ToHttp())
             .AddEndpointFilter(async (context, next) =>
             {

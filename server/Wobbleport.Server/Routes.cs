@@ -24,9 +24,9 @@ public static class Routes
     public const string SubFetch = "/fetch";
     public const string SubEvents = "/events";
 
-    // Kid pictures: the address in a fetched kid's "picture" (an unguessable id, a new one for each picture).
-    public const string KidPicturePrefix = Api + "/pictures/";
-    public const string KidPicture = KidPicturePrefix + "{pictureId}.png";
+    // Kid pictures: the address in a fetched kid's "picture" is this path and "?id=" with an unguessable id, a new
+    // one for each picture (in the query, so it never shows in a logged request path).
+    public const string KidPicture = Api + "/kid-picture";
 
     // Password reset: the page a reset message links to, and its form's target.
     public const string ResetPassword = "/reset-password";

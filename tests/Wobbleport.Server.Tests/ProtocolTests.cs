@@ -285,11 +285,11 @@ public abstract class ProtocolTests(TestServer? server)
         Assert.Equal([201, 400, 200], results.Select(Status));
         Assert.Equal("bad_picture", results[1].GetProperty("body").GetProperty("error").GetString());
         string address = Assert.Single(Kids(results[2].GetProperty("body"))).GetProperty("picture").GetString()!;
-        Assert.StartsWith(S.BaseAddress.GetLeftPart(UriPartial.Authority) + Routes.KidPicturePrefix, address);
+        Assert.StartsWith(S.BaseAddress.GetLeftPart(UriPartial.Authority) + Routes.KidPicture + "?id=", address);
         using var picture = await S.Http.GetAsync(address);
         Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
         Assert.Equal(png, await picture.Content.ReadAsByteArrayAsync());
-        Assert.Equal(HttpStatusCode.NotFound, (await S.Http.GetAsync(Routes.KidPicturePrefix + new string('0', 32) + ".png")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await S.Http.GetAsync(Routes.KidPicture + "?id=" + new string('0', 32))).StatusCode);
     }
 
     [SkippableFact]

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Wobbleport.Server.Api;
 
@@ -12,8 +11,8 @@ public static class Bodies
     /// <summary>The body as a JSON object, or the error answer (413 too large, 400 not a JSON object).</summary>
     public static async Task<(JsonDocument? Document, ApiResult? Error)> ReadObjectAsync(HttpContext context, int limit)
     {
-        var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = limit;
+        // Kestrel's own limit is the largest of all (the chain's); each address's smaller limit is held here, so
+        // that Kestrel can still drain what is left of a refused body and the sender reads the 413 answer.
         if (context.Request.ContentLength > limit) return (null, TooLarge(limit));
 
         var buffer = new ArrayBufferWriter<byte>(context.Request.ContentLength is > 0 and var n ? (int)Math.Min(n, limit + 1L) : 4096);

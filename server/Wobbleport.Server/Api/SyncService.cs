@@ -280,7 +280,7 @@ public sealed class SyncService(Database database, Sessions sessions, ServerOpti
         public long Active { get; set; } = 1;
 
         public KidAnswer ToAnswer(string baseUrl) =>
-            new(FirstName, Id, Gender, PictureId == null ? null : baseUrl + Routes.KidPicturePrefix + PictureId + ".png", State);
+            new(FirstName, Id, Gender, PictureId == null ? null : baseUrl + Routes.KidPicture + "?id=" + PictureId, State);
     }
 
     /// <summary>The tokens already looked up in one request or chain (a log-out forgets its own).</summary>
