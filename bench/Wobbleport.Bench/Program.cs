@@ -17,6 +17,7 @@ public static class Program
         ("render", true, RenderBench.Run),
         ("shapes", false, ShapesBench.Run),
         ("game", false, GameBench.Run),
+        ("server", false, ServerBench.Run),
     };
 
     public static int Main(string[] args)

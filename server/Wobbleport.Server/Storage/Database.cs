@@ -79,18 +79,26 @@ public sealed class Database
     /// </summary>
     public async Task<Unit> BeginAsync(bool write = true, CancellationToken ct = default)
     {
-        var connection = await OpenAsync(ct);
+        // SQLite takes one writer at a time; queueing this process's writers here is much cheaper than letting
+        // them poll the file lock. (Other processes on the same file still wait on the lock itself.)
+        SemaphoreSlim? gate = write && Provider == DbProvider.Sqlite ? sqliteWriters : null;
+        if (gate != null) await gate.WaitAsync(ct);
+        DbConnection? connection = null;
         try
         {
+            connection = await OpenAsync(ct);
             DbTransaction? transaction = write ? await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct) : null;
-            return new Unit(connection, transaction);
+            return new Unit(connection, transaction, gate);
         }
         catch
         {
-            await connection.DisposeAsync();
+            if (connection != null) await connection.DisposeAsync();
+            gate?.Release();
             throw;
         }
     }
+
+    readonly SemaphoreSlim sqliteWriters = new(1, 1);
 
     /// <summary>Whether <paramref name="e"/> says a unique key was already taken.</summary>
     public static bool IsUniqueViolation(Exception e) => e switch
@@ -101,7 +109,7 @@ public sealed class Database
     };
 
     /// <summary>One connection, maybe with a transaction; disposing without <see cref="CommitAsync"/> rolls it back.</summary>
-    public sealed class Unit(DbConnection connection, DbTransaction? transaction) : IAsyncDisposable
+    public sealed class Unit(DbConnection connection, DbTransaction? transaction, SemaphoreSlim? gate = null) : IAsyncDisposable
     {
         public DbConnection Connection { get; } = connection;
         public DbTransaction? Transaction { get; } = transaction;
@@ -114,8 +122,12 @@ public sealed class Database
 
         public async ValueTask DisposeAsync()
         {
-            if (Transaction != null) await Transaction.DisposeAsync();
-            await Connection.DisposeAsync();
+            try
+            {
+                if (Transaction != null) await Transaction.DisposeAsync();
+                await Connection.DisposeAsync();
+            }
+            finally { gate?.Release(); }
         }
     }
 
