@@ -18,8 +18,10 @@ public static class Endpoints
         app.MapGet(Routes.Fetch, async (HttpContext http, SyncService sync) =>
             (await sync.FetchAsync(http.Request.Query["token"].ToString(), BaseUrl(http, options))).ToHttp());
 
+        // A reset link goes by mail to the account's owner: it is built on the server's own address, never on the
+        // request's Host header (which the sender of the request chooses).
         app.MapPost(Routes.ForgotPassword, (HttpContext http, AccountService accounts) =>
-            WithBody(http, bodyLimit, body => accounts.ForgotPasswordAsync(body, ClientAddress(http), BaseUrl(http, options))));
+            WithBody(http, bodyLimit, body => accounts.ForgotPasswordAsync(body, ClientAddress(http), OwnUrl(app, options))));
 
         app.MapPost(Routes.Chain, (HttpContext http, SyncService sync) =>
             WithBody(http, chainLimit, body => sync.ChainAsync(body, BaseUrl(http, options))));
@@ -122,9 +124,20 @@ public static class Endpoints
         }
     }
 
-    /// <summary>The address the game reached this server at: the PublicUrl setting, else the request's own scheme and host.</summary>
+    /// <summary>
+    /// The address the game reached this server at, for the addresses handed back to the same caller (pictures):
+    /// the PublicUrl setting, else the request's own scheme and host.
+    /// </summary>
     public static string BaseUrl(HttpContext http, ServerOptions options) =>
         options.PublicUrl.Length > 0 ? options.PublicUrl.TrimEnd('/') : http.Request.Scheme + "://" + http.Request.Host.Value;
+
+    /// <summary>The PublicUrl setting, else the first address the server listens on (https first).</summary>
+    public static string OwnUrl(WebApplication app, ServerOptions options)
+    {
+        if (options.PublicUrl.Length > 0) return options.PublicUrl.TrimEnd('/');
+        var urls = app.Urls;
+        return (urls.FirstOrDefault(u => u.StartsWith("https://", StringComparison.Ordinal)) ?? urls.FirstOrDefault() ?? "http://127.0.0.1").TrimEnd('/');
+    }
 
     static string ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 

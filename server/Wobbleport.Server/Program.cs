@@ -104,6 +104,8 @@ namespace Wobbleport.Server
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Wobbleport.Server");
             if (options.ApiKeyList.Count == 0) log.LogWarning("No API key is set (Wobbleport:ApiKeys): every log-in will be refused");
             log.LogInformation("Database: {Database}", app.Services.GetRequiredService<Database>().Description);
+            if (options.PublicUrl.Length == 0 && options.UrlList.Any(u => !u.Contains("://127.") && !u.Contains("://localhost") && !u.Contains("://[::1]")))
+                log.LogWarning("Wobbleport:PublicUrl is not set: password-reset links will point at the address the server listens on");
             if (!options.Mail.Enabled) log.LogInformation("Mail is off: reset and support messages wait in the outbox table");
             return app;
         }

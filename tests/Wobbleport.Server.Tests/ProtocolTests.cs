@@ -237,7 +237,15 @@ public abstract class ProtocolTests(TestServer? server)
     {
         string email = NewEmail();
         string token = await NewAccountAsync(email, "old-password");
-        var (status, body) = await S.PostAsync(Routes.ForgotPassword, ForgotPassword(email));
+        // The link is built on the server's own address, whatever Host the request claims.
+        using var forged = new HttpRequestMessage(HttpMethod.Post, Routes.ForgotPassword)
+        {
+            Content = new StringContent(ForgotPassword(email), System.Text.Encoding.UTF8, "application/json"),
+        };
+        forged.Headers.Host = "evil.example";
+        using var forgedAnswer = await S.Http.SendAsync(forged);
+        var status = (int)forgedAnswer.StatusCode;
+        var body = JsonDocument.Parse(await forgedAnswer.Content.ReadAsStringAsync()).RootElement;
         Assert.Equal(202, status);
         Assert.True(body.GetProperty("ok").GetBoolean());
         // An address without an account gets the very same answer, and no message.
@@ -253,6 +261,7 @@ public abstract class ProtocolTests(TestServer? server)
         }
         var link = System.Text.RegularExpressions.Regex.Match(message, "https?://\\S+" + Routes.ResetPassword + "\\?token=([A-Za-z0-9_-]{43})");
         Assert.True(link.Success, "the message holds a reset link");
+        Assert.StartsWith(S.BaseAddress.GetLeftPart(UriPartial.Authority) + Routes.ResetPassword, link.Value);
         string resetToken = link.Groups[1].Value;
 
         using var page = await S.Http.GetAsync(new Uri(link.Value).PathAndQuery);
