@@ -98,7 +98,10 @@ public sealed class TestServer : IAsyncDisposable
         Http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
     }
 
-    public static async Task<TestServer> StartAsync(TestStore store, params string[] settings)
+    public static Task<TestServer> StartAsync(TestStore store, params string[] settings) => StartAsync(store, null, settings);
+
+    /// <summary>Starts a server; with <paramref name="clock"/>, the server's time is the test's to move.</summary>
+    public static async Task<TestServer> StartAsync(TestStore store, TimeProvider? clock, params string[] settings)
     {
         var log = new ConcurrentQueue<string>();
         string[] args =
@@ -115,6 +118,7 @@ public sealed class TestServer : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Logging.SetMinimumLevel(LogLevel.Trace);
             builder.Logging.AddProvider(new CaptureProvider(log));
+            if (clock != null) builder.Services.AddSingleton(clock);
         });
         await app.StartAsync();
         var address = new Uri(app.Urls.First());
