@@ -190,12 +190,12 @@ public abstract class ProtocolTests(TestServer? server)
         Assert.Equal(201, alone);
         Assert.Equal(401, (await S.PostAsync(Routes.Events, LaunchEvent(null, kidId, "2024-03-01T14:05:09+01:00:00").Text)).Status);
 
+        // A log-out chain: cached events first, the log-out last.
         var results = await ChainAsync(
             Sub("POST", "/events", EndLevelEvent(token, kidId, "red", 3, true)),
             Sub("POST", "/events", EndLevelEvent(token, "", "circle", 4, false, label: "tutorial")),
-            Sub("POST", "/logout", Logout(token)),
-            FetchSub(token));
-        Assert.Equal([201, 201, 200, 401], results.Select(Status));
+            Sub("POST", "/logout", Logout(token)));
+        Assert.Equal([201, 201, 200], results.Select(Status));
 
         await using (var unit = await S.Database.BeginAsync(write: false))
         {
@@ -205,7 +205,27 @@ public abstract class ProtocolTests(TestServer? server)
             Assert.Contains(stored, e => e.Type == "endLevel" && e.KidId == null && JsonDocument.Parse(e.Data).RootElement.GetProperty("label").GetString() == "tutorial");
         }
         Assert.Equal(401, (await S.GetAsync(Routes.Fetch + "?token=" + token)).Status);
-        Assert.Equal([401], (await ChainAsync(Sub("POST", "/logout", Logout(token)))).Select(Status));
+        // An event cached under the ended session, sent again later, is refused in its own result and blocks nothing.
+        string next = await NewAccountAsync();
+        results = await ChainAsync(
+            Sub("POST", "/events", EndLevelEvent(token, kidId, "red", 3, true)),
+            Sub("POST", "/logout", Logout(token)),
+            Sub("POST", "/kids", CreateKid(next, "Kid", KidState(0, 0, 0))));
+        Assert.Equal([401, 401, 201], results.Select(Status));
+    }
+
+    [SkippableFact]
+    public async Task A_kid_change_or_fetch_refused_for_its_token_refuses_the_whole_chain_and_keeps_nothing()
+    {
+        string token = await NewAccountAsync();
+        foreach (var refused in new[] { Sub("PUT", "/kids/0123456789abcdef01234567", UpdateKid("ended-token", "Kid", KidState(1, 1, 1))), FetchSub("ended-token") })
+        {
+            var (status, body) = await S.PostAsync(Routes.Chain, Chain(Sub("POST", "/kids", CreateKid(token, "Kept?", KidState(1, 1, 1))), refused));
+            Assert.Equal(401, status);
+            Assert.Equal("unauthorized", body.GetProperty("error").GetString());
+        }
+        var (_, fetched) = await S.GetAsync(Routes.Fetch + "?token=" + token);
+        Assert.Empty(Kids(fetched));
     }
 
     [SkippableFact]

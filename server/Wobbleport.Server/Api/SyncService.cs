@@ -44,7 +44,9 @@ public sealed class SyncService(Database database, Sessions sessions, ServerOpti
 
     /// <summary>
     /// Runs the sub-requests in order inside one transaction and answers {"results": [{"status", "body"}, ...]}, one
-    /// per sub-request, in the same order. A refused sub-request (401, 404, 400) does not stop the others.
+    /// per sub-request, in the same order. A refused sub-request (400, 404, an event or log-out of an ended session)
+    /// does not stop the others. But when a kid change or the fetch is refused for its token, the whole chain
+    /// answers 401 and nothing of it is kept: the game must not take kid changes the server never took for delivered.
     /// </summary>
     public async Task<ApiResult> ChainAsync(JsonElement body, string baseUrl)
     {
@@ -58,17 +60,18 @@ public sealed class SyncService(Database database, Sessions sessions, ServerOpti
         await using var unit = await database.BeginAsync();
         foreach (var request in requests.EnumerateArray())
         {
-            var r = await SubRequestAsync(unit, tokens, request, baseUrl);
+            var (r, carriesKids) = await SubRequestAsync(unit, tokens, request, baseUrl);
+            if (carriesKids && r.Status == StatusCodes.Status401Unauthorized) return r; // rolled back when the unit ends
             results.Add(new SubResult(r.Status, r.Body));
         }
         await unit.CommitAsync();
         return ApiResult.Ok(new ChainAnswer(results));
     }
 
-    async Task<ApiResult> SubRequestAsync(Database.Unit unit, TokenCache tokens, JsonElement request, string baseUrl)
+    async Task<(ApiResult Result, bool CarriesKids)> SubRequestAsync(Database.Unit unit, TokenCache tokens, JsonElement request, string baseUrl)
     {
         if (request.ValueKind != JsonValueKind.Object)
-            return ApiResult.BadRequest("bad_request", "A sub-request is {\"method\", \"resource\", \"body\"}.");
+            return (ApiResult.BadRequest("bad_request", "A sub-request is {\"method\", \"resource\", \"body\"}."), false);
         string method = request.Str("method") ?? "";
         string resource = request.Str("resource") ?? "";
         JsonElement? body = request.Obj("body");
@@ -77,31 +80,31 @@ public sealed class SyncService(Database database, Sessions sessions, ServerOpti
 
         if (path == Routes.SubFetch)
         {
-            if (method != "GET") return WrongMethod("GET");
+            if (method != "GET") return (WrongMethod("GET"), false);
             string? token = query < 0 ? null : QueryHelpers.ParseQuery(resource[query..]).TryGetValue("token", out var t) ? t.ToString() : null;
-            return await FetchAsync(unit, tokens, token, baseUrl);
+            return (await FetchAsync(unit, tokens, token, baseUrl), true);
         }
         if (path == Routes.SubKids)
         {
-            if (method != "POST") return WrongMethod("POST");
-            return body is { } b ? await CreateKidAsync(unit, tokens, b, baseUrl) : NoBody();
+            if (method != "POST") return (WrongMethod("POST"), false);
+            return (body is { } b ? await CreateKidAsync(unit, tokens, b, baseUrl) : NoBody(), true);
         }
         if (path.StartsWith(Routes.SubKidPrefix, StringComparison.Ordinal))
         {
-            if (method != "PUT") return WrongMethod("PUT");
-            return body is { } b ? await ChangeKidAsync(unit, tokens, path[Routes.SubKidPrefix.Length..], b, baseUrl) : NoBody();
+            if (method != "PUT") return (WrongMethod("PUT"), false);
+            return (body is { } b ? await ChangeKidAsync(unit, tokens, path[Routes.SubKidPrefix.Length..], b, baseUrl) : NoBody(), true);
         }
         if (path == Routes.SubLogout)
         {
-            if (method != "POST") return WrongMethod("POST");
-            return body is { } b ? await LogoutAsync(unit, tokens, b) : NoBody();
+            if (method != "POST") return (WrongMethod("POST"), false);
+            return (body is { } b ? await LogoutAsync(unit, tokens, b) : NoBody(), false);
         }
         if (path == Routes.SubEvents)
         {
-            if (method != "POST") return WrongMethod("POST");
-            return body is { } b ? await EventAsync(unit, tokens, b) : NoBody();
+            if (method != "POST") return (WrongMethod("POST"), false);
+            return (body is { } b ? await EventAsync(unit, tokens, b) : NoBody(), false);
         }
-        return ApiResult.NotFound("A chain can carry /kids, /kids/{id}, /logout, /fetch and /events.");
+        return (ApiResult.NotFound("A chain can carry /kids, /kids/{id}, /logout, /fetch and /events."), false);
 
         static ApiResult WrongMethod(string expected) =>
             ApiResult.Error(StatusCodes.Status405MethodNotAllowed, "method_not_allowed", $"This resource takes {expected}.");
