@@ -2,7 +2,9 @@ using System.Diagnostics;
 using Wobbleport.Engine;
 using Wobbleport.Game;
 using Wobbleport.Localisation;
+using Wobbleport.Scenes;
 using Wobbleport.Shell;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Bench;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using Wobbleport.Desktop.Rendering;
 using Wobbleport.Engine;
-using Wobbleport.Shell;
+using Wobbleport.Scenes;
 
 namespace Wobbleport.Bench;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Wobbleport.Audio;
-using Wobbleport.Content;
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Localisation;
 using Wobbleport.Shapes;
 using Wobbleport.Touch;
+using Wobbleport.Visuals;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Bench;
 

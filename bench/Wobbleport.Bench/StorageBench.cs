@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
-using Wobbleport.Game;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Bench;
 

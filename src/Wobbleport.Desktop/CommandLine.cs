@@ -1,5 +1,6 @@
-using Wobbleport.Game;
-using Wobbleport.Shell;
+using Wobbleport.Scenes;
+using Wobbleport.Vocabulary;
+
 
 namespace Wobbleport.Desktop;
 

@@ -5,7 +5,9 @@ using Wobbleport.Desktop.Platform;
 using Wobbleport.Desktop.Rendering;
 using Wobbleport.Engine;
 using Wobbleport.Game;
+using Wobbleport.Scenes;
 using Wobbleport.Shell;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Desktop;
 

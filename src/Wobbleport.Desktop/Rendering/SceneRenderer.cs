@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Wobbleport.Content;
 using Wobbleport.Engine;
+using Wobbleport.Visuals;
 using EngineCamera = Wobbleport.Engine.Camera;
 using EngineColor = Wobbleport.Engine.Color;
 using EngineMaterial = Wobbleport.Engine.Material;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using Wobbleport.Content;
 using Wobbleport.Engine;
+using Wobbleport.Visuals;
 using EngineMaterial = Wobbleport.Engine.Material;
 
 namespace Wobbleport.Desktop.Rendering;

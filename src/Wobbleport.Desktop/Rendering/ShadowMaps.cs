@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Wobbleport.Engine;
 using EngineMesh = Wobbleport.Engine.Mesh;
 using EngineTexture = Wobbleport.Engine.Texture;
 

@@ -1,6 +1,6 @@
 using System.Xml.Serialization;
 using Wobbleport.Engine;
-using Wobbleport.Game;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Accounts;
 

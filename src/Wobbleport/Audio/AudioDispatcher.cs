@@ -1,8 +1,8 @@
 using System.Collections;
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Localisation;
-using Wobbleport.Touch;
+using Wobbleport.Utilities;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Audio;
 

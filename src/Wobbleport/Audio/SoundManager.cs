@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
-using Wobbleport.Touch;
+using Wobbleport.Utilities;
 
 namespace Wobbleport.Audio;
 

@@ -1,4 +1,5 @@
 using Wobbleport.Engine;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Game;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Wobbleport.Engine;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Game;
 

@@ -1,3 +1,5 @@
+using Wobbleport.Vocabulary;
+
 namespace Wobbleport.Game;
 
 /// <summary>

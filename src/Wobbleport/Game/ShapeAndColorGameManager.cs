@@ -2,11 +2,12 @@ using System.Collections;
 using System.Numerics;
 using Wobbleport.Accounts;
 using Wobbleport.Audio;
-using Wobbleport.Content;
 using Wobbleport.Engine;
 using Wobbleport.Shapes;
-using Wobbleport.Shell;
 using Wobbleport.Touch;
+using Wobbleport.Utilities;
+using Wobbleport.Visuals;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Game;
 

@@ -1,7 +1,7 @@
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Localisation;
-using Wobbleport.Shell;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Game;
 

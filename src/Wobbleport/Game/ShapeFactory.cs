@@ -1,7 +1,8 @@
 using System.Numerics;
-using Wobbleport.Content;
 using Wobbleport.Engine;
 using Wobbleport.Shapes;
+using Wobbleport.Visuals;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Game;
 

@@ -1,7 +1,8 @@
 using Wobbleport.Audio;
-using Wobbleport.Content;
 using Wobbleport.Engine;
 using Wobbleport.Game;
+using Wobbleport.Visuals;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Shapes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Wobbleport.Content;
 using Wobbleport.Engine;
-using Wobbleport.Game;
+using Wobbleport.Visuals;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Shapes;
 

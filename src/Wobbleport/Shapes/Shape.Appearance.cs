@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Wobbleport.Audio;
-using Wobbleport.Content;
 using Wobbleport.Engine;
-using Wobbleport.Game;
-using Wobbleport.Touch;
+using Wobbleport.Utilities;
+using Wobbleport.Visuals;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Shapes;
 

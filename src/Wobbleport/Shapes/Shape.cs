@@ -1,9 +1,10 @@
 using System.Numerics;
 using Wobbleport.Accounts;
 using Wobbleport.Audio;
-using Wobbleport.Content;
 using Wobbleport.Engine;
 using Wobbleport.Game;
+using Wobbleport.Visuals;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Shapes;
 

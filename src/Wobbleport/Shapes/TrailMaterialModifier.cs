@@ -1,6 +1,6 @@
 using System.Numerics;
-using Wobbleport.Content;
 using Wobbleport.Engine;
+using Wobbleport.Visuals;
 
 namespace Wobbleport.Shapes;
 

@@ -1,5 +1,5 @@
 using Wobbleport.Engine;
-using Wobbleport.Game;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Shapes;
 

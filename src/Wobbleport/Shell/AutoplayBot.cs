@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
-using Wobbleport.Content;
 using Wobbleport.Engine;
 using Wobbleport.Game;
+using Wobbleport.Scenes;
 using Wobbleport.Shapes;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Shell;
 

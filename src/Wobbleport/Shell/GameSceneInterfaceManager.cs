@@ -1,5 +1,6 @@
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Shell;
 

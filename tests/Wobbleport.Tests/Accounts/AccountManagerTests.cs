@@ -1,8 +1,8 @@
 using System.Text;
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Localisation;
+using Wobbleport.Vocabulary;
 using Xunit;
 
 namespace Wobbleport.Tests.Accounts;

@@ -1,10 +1,10 @@
 using System.Text;
 using Wobbleport.Audio;
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Localisation;
 using Wobbleport.Tests.Accounts;
 using Wobbleport.Tests.Assets;
+using Wobbleport.Vocabulary;
 using Xunit;
 
 namespace Wobbleport.Tests.Audio;

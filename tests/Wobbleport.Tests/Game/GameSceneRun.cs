@@ -1,11 +1,11 @@
 using System.Numerics;
-using Wobbleport.Content;
 using Wobbleport.Engine;
 using Wobbleport.Game;
 using Wobbleport.Localisation;
+using Wobbleport.Scenes;
 using Wobbleport.Shapes;
-using Wobbleport.Shell;
 using Wobbleport.Tests.Accounts;
+using Wobbleport.Vocabulary;
 using Xunit;
 
 namespace Wobbleport.Tests.Game;

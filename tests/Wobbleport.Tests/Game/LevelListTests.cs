@@ -1,6 +1,7 @@
 using Wobbleport.Engine;
 using Wobbleport.Game;
 using Wobbleport.Tests.Accounts;
+using Wobbleport.Vocabulary;
 using Xunit;
 
 namespace Wobbleport.Tests.Game;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Wobbleport.Accounts;
-using Wobbleport.Content;
 using Wobbleport.Engine;
 using Wobbleport.Game;
+using Wobbleport.Scenes;
 using Wobbleport.Shapes;
-using Wobbleport.Shell;
+using Wobbleport.Vocabulary;
 using Xunit;
 
 namespace Wobbleport.Tests.Game;

@@ -2,6 +2,7 @@ using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Game;
 using Wobbleport.Tests.Accounts;
+using Wobbleport.Vocabulary;
 using Xunit;
 
 namespace Wobbleport.Tests.Game;
@@ -179,13 +180,13 @@ public class NotionCardTests
         using var folder = new Wobbleport.Tests.Accounts.TempDataFolder();
         using var host = new HeadlessHost(1280, 720);
         Wobbleport.Localisation.TranslationManager.Instance.SetLanguage("en", false);
-        SceneManager.Register(Wobbleport.Shell.CommonSceneManager.GameScene, _ => new SceneObject("Game"));
+        SceneManager.Register(CommonSceneManager.GameScene, _ => new SceneObject("Game"));
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
         AccountManager.Instance.CurrentKid!.state.IncrementShapeMastery(ShapeType.Half_Circle);
 
-        var card = Wobbleport.Content.NotionCard.Create(canvas.Transform, ShapeType.Half_Circle);
+        var card = Wobbleport.Scenes.NotionCard.Create(canvas.Transform, ShapeType.Half_Circle);
         host.Step();
         Assert.Equal("half_circle", card.notionTitleText!.textId);
         Assert.Equal(Wobbleport.Localisation.TranslationManager.Instance.Translate("half_circle"), card.notionTitleText.LblText!.Text);
@@ -199,6 +200,6 @@ public class NotionCardTests
         Assert.Equal(GameModes.Practice, mode.currentGameMode);
         Assert.Equal(PracticeMode.Shape, mode.currentPracticeMode);
         Assert.Equal(ShapeType.Half_Circle, mode.practiceModeShape);
-        Assert.Equal(Wobbleport.Shell.CommonSceneManager.GameScene, SceneManager.ActiveScene!.Name);
+        Assert.Equal(CommonSceneManager.GameScene, SceneManager.ActiveScene!.Name);
     }
 }

@@ -1,6 +1,6 @@
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Localisation;
+using Wobbleport.Vocabulary;
 using Xunit;
 
 namespace Wobbleport.Tests.Game;

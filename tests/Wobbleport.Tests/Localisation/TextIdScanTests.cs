@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Wobbleport.Game;
 using Wobbleport.Tests.Assets;
+using Wobbleport.Vocabulary;
 using Xunit;
 
 namespace Wobbleport.Tests.Localisation;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Wobbleport.Content;
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Shapes;
+using Wobbleport.Visuals;
+using Wobbleport.Vocabulary;
 using Xunit;
 
 namespace Wobbleport.Tests.Shapes;

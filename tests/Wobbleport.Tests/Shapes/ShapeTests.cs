@@ -1,9 +1,9 @@
 using System.Numerics;
 using Wobbleport.Accounts;
-using Wobbleport.Content;
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Shapes;
+using Wobbleport.Visuals;
+using Wobbleport.Vocabulary;
 using Xunit;
 
 namespace Wobbleport.Tests.Shapes;

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Wobbleport.Audio;
-using Wobbleport.Content;
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Localisation;
 using Wobbleport.Shapes;
 using Wobbleport.Tests.Accounts;
 using Wobbleport.Touch;
+using Wobbleport.Visuals;
+using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Tests.Shapes;
 

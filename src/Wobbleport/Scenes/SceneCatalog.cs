@@ -1,0 +1,33 @@
+using Wobbleport.Engine;
+using Wobbleport.Vocabulary;
+
+namespace Wobbleport.Scenes;
+
+/// <summary>Every scene of the app, registered by name, and the one the app starts in.</summary>
+public static class SceneCatalog
+{
+    /// <summary>The visual check page: every piece, colour, ground and effect at once.</summary>
+    public const string Gallery = "Gallery";
+
+    /// <summary>A play table for the shapes and machines, without a level loop.</summary>
+    public const string ShapesPlayground = Scenes.ShapesPlayground.SceneName;
+
+    /// <summary>The menu with the three modes (it stands in for the full children's menu).</summary>
+    public const string MainMenu = CommonSceneManager.MainMenuScene;
+
+    /// <summary>The game itself: the level loop on two grounds.</summary>
+    public const string Game = CommonSceneManager.GameScene;
+
+    /// <summary>The scene the app opens when none is asked for.</summary>
+    public static string DefaultScene => MainMenu;
+
+    /// <summary>Registers the scenes and the game's sorting layers (after an engine reset).</summary>
+    public static void RegisterAll()
+    {
+        RenderGlobals.DefineSortingLayers("Front");
+        SceneManager.Register(Gallery, GalleryScene.Build);
+        SceneManager.Register(ShapesPlayground, Scenes.ShapesPlayground.Build);
+        SceneManager.Register(MainMenu, MainMenuScene.Build);
+        SceneManager.Register(Game, GameScene.Build);
+    }
+}

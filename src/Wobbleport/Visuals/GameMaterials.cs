@@ -1,0 +1,190 @@
+using System.Numerics;
+using Wobbleport.Engine;
+using Wobbleport.Vocabulary;
+
+namespace Wobbleport.Visuals;
+
+/// <summary>The shader names the desktop renderer knows. A material naming another shader is drawn plain, with a warning.</summary>
+public static class ShaderNames
+{
+    /// <summary>Painted wood pieces: "_PreviousColor", "_NextColor", "_ColorMask", "_AlphaMask", "_ContactPoint".</summary>
+    public const string Shape = "Wobbleport/Shape";
+    /// <summary>Holes: "_MainColor" for the rim; the inside darkens with depth and its veil fades as the camera comes close.</summary>
+    public const string Hole = "Wobbleport/Hole";
+    /// <summary>Cuts the openings of a ground's holes into it: "_StencilReference" of that ground. Draws no colour.</summary>
+    public const string HoleMask = "Wobbleport/HoleMask";
+    /// <summary>Grounds, one per theme (index = <see cref="GroundTypes"/>): "_StencilReference".</summary>
+    public static readonly string[] Ground =
+    {
+        "Wobbleport/Ground/Bathroom", "Wobbleport/Ground/Chalkboard", "Wobbleport/Ground/Dirt",
+        "Wobbleport/Ground/Grass", "Wobbleport/Ground/Wood",
+    };
+    /// <summary>Trails, one per theme: "_Offset" (the ground's parent position, w 0), "_StencilReference".</summary>
+    public static readonly string[] Trail =
+    {
+        "Wobbleport/Trail/Bathroom", "Wobbleport/Trail/Chalkboard", "Wobbleport/Trail/Dirt",
+        "Wobbleport/Trail/Grass", "Wobbleport/Trail/Wood",
+    };
+    /// <summary>Machine sections: "_PreviousColor" (paint), "_MainColor" (body), "_Power" (1 rest, above 1 lit).</summary>
+    public const string MachineSection = "Wobbleport/MachineSection";
+    /// <summary>Machine bodies and other painted props: "_MainColor".</summary>
+    public const string Painted = "Wobbleport/Painted";
+    /// <summary>Particles: "_Look" 0 soft dot, 1 sparkle, 2 dust puff.</summary>
+    public const string Particle = "Wobbleport/Particle";
+    /// <summary>Sprites (their texture and tint come from the sprite renderer).</summary>
+    public const string Sprite = "Wobbleport/Sprite";
+    /// <summary>Flat colour, no light: "_MainColor".</summary>
+    public const string Unlit = "Wobbleport/Unlit";
+}
+
+/// <summary>
+/// Makes the game's materials with their resting values and render queues. Each call returns a new
+/// material: renderers that change values per object take their own copy anyway (<see cref="Renderer.Material"/>).
+/// Grounds are numbered 1 and 2 ("ground one" and "ground two"): ground one cuts its holes with stencil
+/// reference 4 and draws in render queue 2002, ground two with 2 and 2000; hole masks draw before both.
+/// </summary>
+public static class GameMaterials
+{
+    public const int HoleMaskQueue = 1990;
+    public const int OpaqueQueue = 2000;
+    /// <summary>Holes draw after both grounds so that their veil blends over what lies below.</summary>
+    public const int HoleQueue = 2010;
+    public const int TrailQueue = 2450;
+    public const int TransparentQueue = 3000;
+
+    public const string PreviousColor = "_PreviousColor";
+    public const string NextColor = "_NextColor";
+    public const string ColorMask = "_ColorMask";
+    public const string AlphaMask = "_AlphaMask";
+    public const string ContactPoint = "_ContactPoint";
+    public const string MainColor = "_MainColor";
+    public const string StencilReferenceName = "_StencilReference";
+    public const string Offset = "_Offset";
+    public const string Power = "_Power";
+    public const string Look = "_Look";
+
+    /// <summary>Stencil reference of a ground: 4 for ground one, 2 for ground two.</summary>
+    public static int StencilReference(int groundNumber) => groundNumber == 1 ? 4 : 2;
+
+    /// <summary>Render queue of a ground: 2002 for ground one, 2000 for ground two.</summary>
+    public static int GroundQueue(int groundNumber) => groundNumber == 1 ? 2002 : 2000;
+
+    /// <summary>
+    /// The base material of a piece: White, fully visible, no colour change running. The game sets
+    /// "_PreviousColor" on each piece's own copy.
+    /// </summary>
+    public static Material Shape()
+    {
+        var white = ShapeColorHelper.Colors[ShapeColor.White];
+        var m = new Material(ShaderNames.Shape, "Shape") { RenderQueue = OpaqueQueue };
+        m.SetColor(PreviousColor, white);
+        m.SetColor(NextColor, white);
+        m.SetFloat(ColorMask, 0f);
+        m.SetFloat(AlphaMask, 1f);
+        m.SetVector(ContactPoint, Vector4.Zero);
+        return m;
+    }
+
+    /// <summary>A piece material already painted in a colour.</summary>
+    public static Material Shape(ShapeColor color)
+    {
+        var m = Shape();
+        m.SetColor(PreviousColor, ShapeColorHelper.Colors[color]);
+        m.SetColor(NextColor, ShapeColorHelper.Colors[color]);
+        return m;
+    }
+
+    /// <summary>The base material of a hole; the game sets "_MainColor" on each hole's own copy.</summary>
+    public static Material Hole()
+    {
+        var m = new Material(ShaderNames.Hole, "Hole") { RenderQueue = HoleQueue };
+        m.SetColor(MainColor, ShapeColorHelper.Colors[ShapeColor.White]);
+        return m;
+    }
+
+    public static Material Hole(ShapeColor color)
+    {
+        var m = Hole();
+        m.SetColor(MainColor, ShapeColorHelper.Colors[color]);
+        return m;
+    }
+
+    /// <summary>The hole mask of a ground (1 or 2), to put on the holes' mask renderers.</summary>
+    public static Material HoleMask(int groundNumber)
+    {
+        var m = new Material(ShaderNames.HoleMask, $"Hole mask ground {groundNumber}") { RenderQueue = HoleMaskQueue };
+        m.SetInt(StencilReferenceName, StencilReference(groundNumber));
+        return m;
+    }
+
+    /// <summary>The surface of a ground theme, set up for ground 1 or 2 (stencil reference and render queue).</summary>
+    public static Material Ground(GroundTypes type, int groundNumber)
+    {
+        var m = new Material(ShaderNames.Ground[(int)type], $"{type} ground") { RenderQueue = GroundQueue(groundNumber) };
+        m.SetInt(StencilReferenceName, StencilReference(groundNumber));
+        return m;
+    }
+
+    /// <summary>Points a ground material at ground 1 or 2, as a ground theme draw does.</summary>
+    public static void SetGroundNumber(Material ground, int groundNumber)
+    {
+        ground.SetInt(StencilReferenceName, StencilReference(groundNumber));
+        ground.RenderQueue = GroundQueue(groundNumber);
+    }
+
+    /// <summary>The trail look of a ground theme; the game sets "_StencilReference" and "_Offset".</summary>
+    public static Material Trail(GroundTypes type)
+    {
+        var m = new Material(ShaderNames.Trail[(int)type], $"{type} trail") { RenderQueue = TrailQueue };
+        m.SetInt(StencilReferenceName, 4);
+        m.SetVector(Offset, Vector4.Zero);
+        return m;
+    }
+
+    /// <summary>A shape machine section: a cream toy block; "_Power" 1 at rest, 1.15 when lit.</summary>
+    public static Material ShapeMachineSection()
+    {
+        var m = new Material(ShaderNames.MachineSection, "Shape machine section") { RenderQueue = OpaqueQueue };
+        m.SetColor(MainColor, Color.FromBytes(250, 236, 204));
+        m.SetColor(PreviousColor, Color.FromBytes(118, 182, 236));
+        m.SetFloat(Power, 1f);
+        return m;
+    }
+
+    /// <summary>A colour machine section painted in a colour; "_Power" 1 at rest, 1.3 when lit.</summary>
+    public static Material ColorMachineSection(ShapeColor color)
+    {
+        var m = new Material(ShaderNames.MachineSection, "Colour machine section") { RenderQueue = OpaqueQueue };
+        m.SetColor(MainColor, Color.FromBytes(246, 240, 228));
+        m.SetColor(PreviousColor, ShapeColorHelper.Colors[color]);
+        m.SetFloat(Power, 1f);
+        return m;
+    }
+
+    /// <summary>The plate under a machine's sections.</summary>
+    public static Material MachineBase(bool colorMachine)
+    {
+        var m = new Material(ShaderNames.Painted, "Machine base") { RenderQueue = OpaqueQueue };
+        m.SetColor(MainColor, colorMachine ? Color.FromBytes(236, 132, 96) : Color.FromBytes(96, 156, 222));
+        return m;
+    }
+
+    /// <summary>Particles: soft dots (0), sparkles (1) or dust puffs (2).</summary>
+    public static Material Particles(int look)
+    {
+        var m = new Material(ShaderNames.Particle, "Particles") { RenderQueue = TransparentQueue };
+        m.SetFloat(Look, look);
+        return m;
+    }
+
+    public const int SoftDot = 0, Sparkle = 1, Puff = 2;
+
+    public static Material Sprite() => new(ShaderNames.Sprite, "Sprite") { RenderQueue = TransparentQueue };
+
+    public static Material Unlit(Color color)
+    {
+        var m = new Material(ShaderNames.Unlit, "Unlit") { RenderQueue = OpaqueQueue };
+        m.SetColor(MainColor, color);
+        return m;
+    }
+}
