@@ -39,7 +39,7 @@ public enum RewardScreen
 /// the scene reloads at once (a saved level at the last index starts again at level 0).
 /// </para>
 /// </summary>
-public sealed class ShapeAndColorGameManager : Behaviour
+public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
 {
     public const int GameFrameRate = 30;
     public const float CameraHeightAboveGround = 14f;
@@ -243,6 +243,14 @@ public sealed class ShapeAndColorGameManager : Behaviour
     }
 
     // ------------------------------------------------------------------ what shapes and machines ask
+
+    GameModes ILevelLoop.CurrentGameMode => currentGameMode;
+
+    void ILevelLoop.CorrectShapeFell(Shape shape, ObjectiveHole hole)
+    {
+        LastCorrectFallenShape = shape;
+        CheckForLevelCompletion(hole);
+    }
 
     /// <summary>Called by a shape right after it completed <paramref name="completionHole"/>: true when every hole of the level is filled.</summary>
     public bool CheckForLevelCompletion(ObjectiveHole completionHole)

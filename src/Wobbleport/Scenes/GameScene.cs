@@ -138,37 +138,9 @@ public static class GameScene
         var ground = GameTemplates.Ground(theme.groundType, number, GroundSize).Create(parent.Transform);
         ground.Name = name;
         var guards = ground.AddComponent<InterfaceCornerGuards>();
+        guards.cornerSize = InterfaceCornerSize;
         for (int i = 0; i < 2; i++) guards.blocks[i] = new SceneObject(i == 0 ? "CornerGuardLeft" : "CornerGuardRight", ground.Transform).AddComponent<BoxCollider>();
         return ground;
-    }
-
-    /// <summary>
-    /// Two invisible blocks in the top corners of a ground, under the interface buttons, fitted once when the ground
-    /// starts (as the walls are): a shape is never pushed, driven or dropped where a finger on it would press a button.
-    /// </summary>
-    public sealed class InterfaceCornerGuards : Behaviour
-    {
-        public readonly BoxCollider?[] blocks = new BoxCollider?[2];
-
-        protected override void OnStart()
-        {
-            var camera = Camera.Main;
-            if (camera == null) return;
-            float c = InterfaceCornerSize(camera);
-            float a = GroundColliderManager.SideTrim(camera.Aspect);
-            var topLeft = camera.ViewportToWorldPoint(new Vector3(a, 1f, GroundColliderManager.CameraDistance));
-            var topRight = camera.ViewportToWorldPoint(new Vector3(1f - a, 1f, GroundColliderManager.CameraDistance));
-            float h = GroundColliderManager.WallHeight;
-            Place(blocks[0], new Vector3(topLeft.X - c / 2f, h / 2f, topLeft.Z + c / 2f), c, h);
-            Place(blocks[1], new Vector3(topRight.X - c / 2f, h / 2f, topRight.Z - c / 2f), c, h);
-        }
-
-        static void Place(BoxCollider? block, Vector3 centre, float side, float height)
-        {
-            if (block == null) return;
-            block.Center = centre;
-            block.Size = new Vector3(side, height, side);
-        }
     }
 
     /// <summary>

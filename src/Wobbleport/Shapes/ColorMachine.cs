@@ -1,6 +1,5 @@
 using Wobbleport.Audio;
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Visuals;
 using Wobbleport.Vocabulary;
 
@@ -75,7 +74,7 @@ public sealed class ColorMachineSection : Behaviour
         if (!shape.CheckIfColorChangeNecessary(paint)) return;
         shape.SetShapeColor(paint, contact.Point);
         AudioDispatcher.Instance?.DispatchColorTransformationSound();
-        ShapeAndColorGameManager.Instance?.StopTutorial();
+        LevelLoop.Current?.StopTutorial();
     }
 
     protected override void OnContactEnd(Contact contact)

@@ -2,7 +2,6 @@ using System.Numerics;
 using Wobbleport.Accounts;
 using Wobbleport.Audio;
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Visuals;
 using Wobbleport.Vocabulary;
 
@@ -122,7 +121,7 @@ public sealed partial class Shape : DraggableObject
     /// <summary>Back above the initial position, falling onto its place.</summary>
     public void Respawn()
     {
-        ShapeAndColorGameManager.Instance?.ShapeRespawning(SceneObject);
+        LevelLoop.Current?.ShapeRespawning(SceneObject);
         EndDrag();
         SetPulseActive(false);
         collidingHoles.Clear();
@@ -247,7 +246,7 @@ public sealed partial class Shape : DraggableObject
         UpdateLift();
     }
 
-    static bool MinigameActive() => ShapeAndColorGameManager.Instance?.GetMinigameStatus() ?? false;
+    static bool MinigameActive() => LevelLoop.Current?.GetMinigameStatus() ?? false;
 
     /// <summary>The velocity of a self-moving shape, reversed while it runs backward.</summary>
     public Vector3 HandleMovingShapesDirections()
@@ -323,9 +322,9 @@ public sealed partial class Shape : DraggableObject
 
     void CorrectDrop(ObjectiveHole hole)
     {
-        var manager = ShapeAndColorGameManager.Instance;
-        // Without a level loop the mode is the one chosen for the scene (the game mode state's), as the manager's would be.
-        var mode = manager?.currentGameMode ?? GameModeStateManager.Instance?.currentGameMode ?? GameModes.Colors;
+        var loop = LevelLoop.Current;
+        // Without a level loop the mode is the one chosen for the scene (the game mode state's), as the loop's would be.
+        var mode = loop?.CurrentGameMode ?? GameModeStateManager.Instance?.currentGameMode ?? GameModes.Colors;
         if (mode == GameModes.Practice) mode = PracticeCountsAs();
         var state = AccountManager.Instance.CurrentKid?.state;
         var audio = AudioDispatcher.Instance;
@@ -354,11 +353,7 @@ public sealed partial class Shape : DraggableObject
         hole.holeCompleted = true;
         placedInCorrectHole = true;
         exploding = false;
-        if (manager != null)
-        {
-            manager.LastCorrectFallenShape = this;
-            manager.CheckForLevelCompletion(hole);
-        }
+        loop?.CorrectShapeFell(this, hole);
     }
 
     /// <summary>What a correct drop in practice counts as: a form in shape practice, a colour in colour practice.</summary>
@@ -444,18 +439,18 @@ public sealed partial class Shape : DraggableObject
 
     static ObjectiveHole? HoleOf(Collider volume) => volume.SceneObject.GetComponentInParent<ObjectiveHole>(includeInactive: true);
 
-    /// <summary>The ground type of a ground object, from the game manager or, in a scene without one, from the ground's look.</summary>
+    /// <summary>The ground type of a ground object, from the level loop or, in a scene without one, from the ground's look.</summary>
     static GroundTypes GroundTypeOf(SceneObject ground)
     {
-        var manager = ShapeAndColorGameManager.Instance;
-        return manager != null ? manager.GetGroundType(ground) : GroundLook.TypeOf(ground);
+        var loop = LevelLoop.Current;
+        return loop != null ? loop.GetGroundType(ground) : GroundLook.TypeOf(ground);
     }
 
     /// <summary>The ground type of the ground being played.</summary>
     static GroundTypes CurrentGroundType()
     {
-        var manager = ShapeAndColorGameManager.Instance;
-        return manager != null ? manager.GetGroundType() : GroundLook.TypeOf(SceneObject.FindWithTag(GroundColliderManager.GroundTag));
+        var loop = LevelLoop.Current;
+        return loop != null ? loop.GetGroundType() : GroundLook.TypeOf(SceneObject.FindWithTag(GroundColliderManager.GroundTag));
     }
 
     void SetPulseActive(bool active)

@@ -1,6 +1,5 @@
 using Wobbleport.Audio;
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Visuals;
 using Wobbleport.Vocabulary;
 
@@ -64,7 +63,7 @@ public sealed class ShapeMachineTransformer : Behaviour
         if (shape == null || shape.shape == transformSectionShape) return;
         TransformShape(shape, transformSectionShape, contact.Point);
         AudioDispatcher.Instance?.DispatchShapeTransformationSound();
-        ShapeAndColorGameManager.Instance?.StopTutorial();
+        LevelLoop.Current?.StopTutorial();
     }
 
     protected override void OnContactEnd(Contact contact) => DisableHighlight();

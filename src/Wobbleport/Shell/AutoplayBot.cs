@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Wobbleport.Engine;
 using Wobbleport.Game;
-using Wobbleport.Scenes;
 using Wobbleport.Shapes;
 using Wobbleport.Vocabulary;
 
@@ -612,7 +611,7 @@ public sealed class AutoplayBot
                 if (hole == target || !hole.IsAlive()) continue;
                 if (hole.shape == form || hole.shape == finalForm) field.BlockCircle(hole.Transform.Position.X, hole.Transform.Position.Z, holeRadius);
             }
-            var guards = manager.currentGround?.GetComponent<GameScene.InterfaceCornerGuards>();
+            var guards = manager.currentGround?.GetComponent<InterfaceCornerGuards>();
             if (guards != null)
                 foreach (var block in guards.blocks)
                 {

@@ -1,4 +1,3 @@
-using Wobbleport.Accounts;
 using Wobbleport.Engine;
 
 namespace Wobbleport.Vocabulary;
@@ -48,22 +47,6 @@ public sealed class GameModeStateManager : Behaviour
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
-    }
-
-    /// <summary>
-    /// Clears all progress of the current kid (masteries and the current and best levels of the three modes); the
-    /// change is saved and synchronised, and the main menu is loaded.
-    /// </summary>
-    public void ResetCurrentUserProgress()
-    {
-        var kid = AccountManager.Instance.CurrentKid;
-        if (kid == null)
-        {
-            Log.Warning("GameModeStateManager : no current kid whose progress could be reset");
-            return;
-        }
-        kid.state ??= new KidState();
-        kid.state.ClearAllModeStateData();
     }
 
     /// <summary>The live holder, made on its own surviving object when no scene brought one.</summary>

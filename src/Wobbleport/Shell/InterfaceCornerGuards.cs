@@ -1,0 +1,37 @@
+using System.Numerics;
+using Wobbleport.Engine;
+using Wobbleport.Shapes;
+
+namespace Wobbleport.Shell;
+
+/// <summary>
+/// Two invisible blocks in the top corners of a ground, under the interface buttons, fitted once when the ground
+/// starts (as the walls are): a shape is never pushed, driven or dropped where a finger on it would press a button.
+/// The scene that builds the ground gives the size of a corner in ground units for the camera.
+/// </summary>
+public sealed class InterfaceCornerGuards : Behaviour
+{
+    public readonly BoxCollider?[] blocks = new BoxCollider?[2];
+    /// <summary>Side of a corner block, in ground units, for the camera looking at the ground.</summary>
+    public Func<Camera, float>? cornerSize;
+
+    protected override void OnStart()
+    {
+        var camera = Camera.Main;
+        if (camera == null) return;
+        float c = cornerSize?.Invoke(camera) ?? 0f;
+        float a = GroundColliderManager.SideTrim(camera.Aspect);
+        var topLeft = camera.ViewportToWorldPoint(new Vector3(a, 1f, GroundColliderManager.CameraDistance));
+        var topRight = camera.ViewportToWorldPoint(new Vector3(1f - a, 1f, GroundColliderManager.CameraDistance));
+        float h = GroundColliderManager.WallHeight;
+        Place(blocks[0], new Vector3(topLeft.X - c / 2f, h / 2f, topLeft.Z + c / 2f), c, h);
+        Place(blocks[1], new Vector3(topRight.X - c / 2f, h / 2f, topRight.Z - c / 2f), c, h);
+    }
+
+    static void Place(BoxCollider? block, Vector3 centre, float side, float height)
+    {
+        if (block == null) return;
+        block.Center = centre;
+        block.Size = new Vector3(side, height, side);
+    }
+}
