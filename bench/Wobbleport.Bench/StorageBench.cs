@@ -94,7 +94,8 @@ public static class StorageBench
             try { while (Console.In.ReadLine() != null) { } }
             catch (IOException) { }
             Environment.Exit(0);
-        }) { IsBackground = true }.Start();
+        })
+        { IsBackground = true }.Start();
         AppPaths.UseDataDirectory(folder);
         var am = AccountManager.Instance;
         var kids = Kids(20);

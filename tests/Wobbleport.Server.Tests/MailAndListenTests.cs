@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
-using Dapper;
 using MimeKit;
 using Wobbleport.Server.Mail;
 using static Wobbleport.Server.Tests.ClientBodies;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json;
-using Dapper;
 using Wobbleport.Server.Content;
 using static Wobbleport.Server.Tests.ClientBodies;
 

@@ -1,5 +1,4 @@
 using System.Net;
-using Dapper;
 using static Wobbleport.Server.Tests.ClientBodies;
 
 namespace Wobbleport.Server.Tests;

@@ -1,7 +1,5 @@
 using System.Net;
 using System.Text.RegularExpressions;
-using Dapper;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using static Wobbleport.Server.Tests.ClientBodies;
 

@@ -52,42 +52,42 @@ public static class SpotPicture
         float corner = 96 * s, half = size / 2f;
         var rgba = new byte[size * size * 4];
         for (int py = 0; py < size; py++)
-        for (int px = 0; px < size; px++)
-        {
-            float x = px + 0.5f, y = py + 0.5f;
-            // The tile: light planks with faint grain, a darker wooden rim.
-            float tile = RoundedBox(x, y, half, half, half - 4 * s, half - 4 * s, corner);
-            float alpha = Coverage(tile);
-            if (alpha <= 0) continue;
-            float plank = (y / (128 * s)) % 1f;
-            float grain = 0.5f + 0.5f * MathF.Sin(x * 0.045f / s + MathF.Sin(y * 0.02f / s) * 2.2f + MathF.Floor(y / (128 * s)) * 1.7f);
-            var c = wood.Mix(woodDark, 0.25f * grain + (plank < 0.015f || plank > 0.985f ? 0.8f : 0f));
-            c = c.Mix(frame, Smooth(-tile, 16 * s, 26 * s) < 1 ? 1 - Smooth(-tile, 16 * s, 26 * s) : 0);
+            for (int px = 0; px < size; px++)
+            {
+                float x = px + 0.5f, y = py + 0.5f;
+                // The tile: light planks with faint grain, a darker wooden rim.
+                float tile = RoundedBox(x, y, half, half, half - 4 * s, half - 4 * s, corner);
+                float alpha = Coverage(tile);
+                if (alpha <= 0) continue;
+                float plank = (y / (128 * s)) % 1f;
+                float grain = 0.5f + 0.5f * MathF.Sin(x * 0.045f / s + MathF.Sin(y * 0.02f / s) * 2.2f + MathF.Floor(y / (128 * s)) * 1.7f);
+                var c = wood.Mix(woodDark, 0.25f * grain + (plank < 0.015f || plank > 0.985f ? 0.8f : 0f));
+                c = c.Mix(frame, Smooth(-tile, 16 * s, 26 * s) < 1 ? 1 - Smooth(-tile, 16 * s, 26 * s) : 0);
 
-            foreach (var p in pieces)
-            {
-                // Soft contact shadow below and to the right.
-                float shadow = p.Distance(x - 10 * s, y - 14 * s);
-                c = c.Scale(1 - 0.32f * (1 - Smooth(shadow, -6 * s, 18 * s)));
+                foreach (var p in pieces)
+                {
+                    // Soft contact shadow below and to the right.
+                    float shadow = p.Distance(x - 10 * s, y - 14 * s);
+                    c = c.Scale(1 - 0.32f * (1 - Smooth(shadow, -6 * s, 18 * s)));
+                }
+                foreach (var p in pieces)
+                {
+                    float d = p.Distance(x, y);
+                    float cover = Coverage(d);
+                    if (cover <= 0) continue;
+                    // Paint with a bevel darkening the edge and a soft gloss toward the upper left.
+                    float bevel = 1 - Smooth(-d, 0, 12 * s);
+                    float gx = x - (p.Cx - 0.35f * p.Radius), gy = y - (p.Cy - 0.4f * p.Radius);
+                    float gloss = MathF.Max(0, 1 - MathF.Sqrt(gx * gx + gy * gy) / (0.75f * p.Radius));
+                    var paint = p.Paint.Scale(1 - 0.22f * bevel).Mix(new Colour(1, 1, 1), 0.30f * gloss * gloss);
+                    c = c.Mix(paint, cover);
+                }
+                int i = (py * size + px) * 4;
+                rgba[i] = ToByte(c.R);
+                rgba[i + 1] = ToByte(c.G);
+                rgba[i + 2] = ToByte(c.B);
+                rgba[i + 3] = ToByte(alpha);
             }
-            foreach (var p in pieces)
-            {
-                float d = p.Distance(x, y);
-                float cover = Coverage(d);
-                if (cover <= 0) continue;
-                // Paint with a bevel darkening the edge and a soft gloss toward the upper left.
-                float bevel = 1 - Smooth(-d, 0, 12 * s);
-                float gx = x - (p.Cx - 0.35f * p.Radius), gy = y - (p.Cy - 0.4f * p.Radius);
-                float gloss = MathF.Max(0, 1 - MathF.Sqrt(gx * gx + gy * gy) / (0.75f * p.Radius));
-                var paint = p.Paint.Scale(1 - 0.22f * bevel).Mix(new Colour(1, 1, 1), 0.30f * gloss * gloss);
-                c = c.Mix(paint, cover);
-            }
-            int i = (py * size + px) * 4;
-            rgba[i] = ToByte(c.R);
-            rgba[i + 1] = ToByte(c.G);
-            rgba[i + 2] = ToByte(c.B);
-            rgba[i + 3] = ToByte(alpha);
-        }
         return rgba;
     }
 

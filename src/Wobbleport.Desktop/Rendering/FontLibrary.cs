@@ -89,7 +89,11 @@ internal sealed class FontFileInfo
                 int format = BinaryPrimitives.ReadUInt16BigEndian(span[offset..]);
                 int rank = (format, platform, encoding) switch
                 {
-                    (12, 3, 10) => 4, (12, 0, _) => 3, (4, 3, 1) => 2, (4, 0, _) => 1, _ => -1,
+                    (12, 3, 10) => 4,
+                    (12, 0, _) => 3,
+                    (4, 3, 1) => 2,
+                    (4, 0, _) => 1,
+                    _ => -1,
                 };
                 if (rank > bestRank) { bestRank = rank; best = offset; }
             }
