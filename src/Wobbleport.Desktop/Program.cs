@@ -40,9 +40,11 @@ public static class Program
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(options.LogPath));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+#pragma warning disable RS0030 // the log file asked for on the command line is written as the run goes, line by line
                 logFile = new StreamWriter(options.LogPath, append: false) { AutoFlush = true };
+#pragma warning restore RS0030
                 var sink = logFile;
-                Log.AddSink(l => { lock (sink) sink.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [{Log.Tag(l.Level)}] {l.Text}"); });
+                Log.AddSink(l => { lock (sink) sink.WriteLine($"{Clock.Now:HH:mm:ss.fff} [{Log.Tag(l.Level)}] {l.Text}"); });
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -72,7 +72,7 @@ public static class Easing
     }
 
     /// <summary>The curve's name as stored in data, for example "easeOutExpo" or "linear".</summary>
-    public static string Name(Ease ease) => IsDefined(ease) ? names[(int)ease] : ((int)ease).ToString();
+    public static string Name(Ease ease) => IsDefined(ease) ? names[(int)ease] : ((int)ease).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static bool IsDefined(Ease ease) => (uint)ease < Count;
 

@@ -54,7 +54,9 @@ public static class Log
     public static void RemoveSink(Action<LogLine> sink) { lock (gate) sinks.Remove(sink); }
 
     /// <summary>Writes lines to standard error as "[level] text".</summary>
+#pragma warning disable RS0030 // the log's console sink is how the engine and the game reach the console
     public static void AddConsoleSink() => AddSink(l => Console.Error.WriteLine($"[{Tag(l.Level)}] {l.Text}"));
+#pragma warning restore RS0030
 
     public static string Tag(LogLevel level) => level switch
     {

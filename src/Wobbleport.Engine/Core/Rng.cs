@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Wobbleport.Engine;
 
+#pragma warning disable RS0030 // the generator itself: the one place that makes a System.Random
+
 /// <summary>
 /// The one shared uniform random generator of the game. The game never seeds it; tests may call
 /// <see cref="Seed"/> to make a run repeatable. Integer ranges include the lower bound and exclude the upper.

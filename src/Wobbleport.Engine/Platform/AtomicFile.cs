@@ -13,7 +13,9 @@ public static class AtomicFile
         string tmp = path + TempSuffix;
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+#pragma warning disable RS0030 // the atomic writer itself
         using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+#pragma warning restore RS0030
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);

@@ -66,6 +66,8 @@ public static class StoredSettings
     public static void DeleteKey(string key) { lock (gate) Values.Remove(key); }
     public static void DeleteAll() { lock (gate) Values.Clear(); }
 
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     /// <summary>Writes the settings file; a failed write is logged and the values stay in memory.</summary>
     public static void Save()
     {
@@ -73,7 +75,7 @@ public static class StoredSettings
         lock (gate)
         {
             var ordered = new SortedDictionary<string, JsonElement>(Values, StringComparer.Ordinal);
-            bytes = JsonSerializer.SerializeToUtf8Bytes(ordered, new JsonSerializerOptions { WriteIndented = true });
+            bytes = JsonSerializer.SerializeToUtf8Bytes(ordered, Indented);
         }
         try { AtomicFile.WriteAllBytes(FilePath, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

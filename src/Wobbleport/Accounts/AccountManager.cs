@@ -445,7 +445,7 @@ public sealed class AccountManager
         {
             var state = CurrentKid?.state;
             if (state == null) return;
-            state.lastSessionDate = DateTime.Now;
+            state.lastSessionDate = Clock.Now;
             state.totalTime = unchecked(state.totalTime + pTimeToAdd);
             SaveUserData();
         }

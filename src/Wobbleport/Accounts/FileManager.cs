@@ -85,7 +85,9 @@ public static class FileManager
                 Log.Warning($"FileManager : {info.Name} is {info.Length} bytes, more than a record can be; not read");
                 return null;
             }
+#pragma warning disable RS0030 // a read, that lets a writer replace the file meanwhile
             using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+#pragma warning restore RS0030
             using var text = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             using var reader = XmlReader.Create(text, readerSettings);
             return SerializerFor(typeof(T)).Deserialize(reader) as T;
@@ -201,6 +203,8 @@ public static class ConstantPath
 public static class MD5Hasher
 {
     /// <summary>The MD5 of the UTF-8 bytes of <paramref name="input"/>, 32 lower-case hexadecimal digits.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351:Do not use broken cryptographic algorithms",
+        Justification = "A file name, not a secret: the stored pictures and their peers are named by this digest.")]
     public static string Hash(string? input)
         => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input ?? "")));
 }

@@ -113,7 +113,9 @@ internal static class TokenProtection
         string tmp = path + AtomicFile.TempSuffix;
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+#pragma warning disable RS0030 // the key file is made owner-only from its creation, and the first key made wins: not AtomicFile's overwrite
         using (var stream = new FileStream(tmp, options))
+#pragma warning restore RS0030
         {
             stream.Write(key);
             stream.Flush(flushToDisk: true);

@@ -193,7 +193,7 @@ public static class ShapeMeshes
 
     static IReadOnlyList<Vector2> OutlineUnlocked(ShapeType type) => outlines[Index(type)] ??= MakeOutline(type, false);
 
-    static IReadOnlyList<Vector2> RimOutlineUnlocked(ShapeType type)
+    static List<Vector2> RimOutlineUnlocked(ShapeType type)
     {
         int i = Index(type);
         if (rimOutlines[i] != null) return rimOutlines[i]!;
