@@ -206,7 +206,7 @@ internal sealed class SceneRenderer : IDisposable
                         Layer = RenderGlobals.SortingLayerIndex(r.SortingLayerName), Order = r.SortingOrder,
                         Distance = Vector3.DistanceSquared(b.Center, cameraPos),
                     });
-                    if (m != null && m.Shader.StartsWith("Wobbleport/Ground/", StringComparison.Ordinal)) receivers.Add(mr);
+                    if (m?.Kind is GameMaterialKind { Family: MaterialFamily.Ground }) receivers.Add(mr);
                     if (mr.CastsContactShadow) casters.Add(new Caster { Renderer = mr });
                     break;
                 }
@@ -340,7 +340,7 @@ internal sealed class SceneRenderer : IDisposable
                 Rlgl.EnableDepthMask();
                 break;
             case DrawState.Transparent:
-                if (m != null && m.IntTable.ContainsKey(GameMaterials.StencilReferenceName)) SetStencil(true, Gl.NotEqual, reference);
+                if (m != null && m.HasInt(GameMaterials.StencilReferenceName)) SetStencil(true, Gl.NotEqual, reference);
                 else SetStencil(false, 0, 0);
                 Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Keep);
                 Rlgl.DisableDepthMask();

@@ -187,7 +187,7 @@ internal sealed class ShaderLibrary : IDisposable
             if (p.IsVector[i])
             {
                 var v = p.Defaults[i];
-                if (m != null && m.VectorTable.TryGetValue(name, out var mv)) v = mv;
+                if (m != null && m.TryGetVector(name, out var mv)) v = mv;
                 Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
             }
             else
@@ -195,8 +195,8 @@ internal sealed class ShaderLibrary : IDisposable
                 float f = p.Defaults[i].X;
                 if (m != null)
                 {
-                    if (m.FloatTable.TryGetValue(name, out var mf)) f = mf;
-                    else if (m.IntTable.TryGetValue(name, out var mi)) f = mi;
+                    if (m.TryGetFloat(name, out var mf)) f = mf;
+                    else if (m.TryGetInt(name, out var mi)) f = mi;
                 }
                 Raylib.SetShaderValue(s, loc, f, ShaderUniformDataType.Float);
             }

@@ -16,7 +16,8 @@ public sealed class AudioClip
     public float Length { get; }
     public int Channels { get; }
     public int Frequency { get; }
-    public AudioLoadState LoadState { get; internal set; }
+    /// <summary>Whether the sample data is decoded; the audio backend sets it as it prepares the clip.</summary>
+    public AudioLoadState LoadState { get; set; }
 
     /// <summary>True once the sample data can be played without waiting.</summary>
     public bool IsReady => LoadState == AudioLoadState.Loaded;

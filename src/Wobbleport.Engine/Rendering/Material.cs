@@ -3,6 +3,12 @@ using System.Numerics;
 namespace Wobbleport.Engine;
 
 /// <summary>
+/// What a material is, in the terms of whoever made it (the game's materials carry their kind and ground theme).
+/// A renderer reads it to tell materials apart; it never guesses from a shader's name.
+/// </summary>
+public interface IMaterialKind { }
+
+/// <summary>
 /// A shader name with named values (colours, floats, vectors, integers, textures) and a render queue.
 /// The desktop renderer maps the shader name to a GLSL program and passes the values as uniforms.
 /// Setting a value never allocates once the name is known.
@@ -20,6 +26,9 @@ public sealed class Material
     /// <summary>Drawing order: lower first. 2000 opaque geometry, 2450 alpha-tested, 3000 transparent.</summary>
     public int RenderQueue { get; set; } = 2000;
 
+    /// <summary>What the material is; null when its maker says nothing. A copy has the same kind.</summary>
+    public IMaterialKind? Kind { get; set; }
+
     /// <summary>Bumped on every change, so a renderer can skip unchanged uniforms.</summary>
     public int Version { get; private set; }
 
@@ -35,6 +44,7 @@ public sealed class Material
         Shader = source.Shader;
         Name = source.Name + " (copy)";
         RenderQueue = source.RenderQueue;
+        Kind = source.Kind;
         foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.ints) ints[kv.Key] = kv.Value;
@@ -59,11 +69,11 @@ public sealed class Material
     public bool HasProperty(string name)
         => vectors.ContainsKey(name) || floats.ContainsKey(name) || ints.ContainsKey(name) || textures.ContainsKey(name);
 
-    // Direct tables for the renderer: enumerating these allocates nothing.
-    internal Dictionary<string, Vector4> VectorTable => vectors;
-    internal Dictionary<string, float> FloatTable => floats;
-    internal Dictionary<string, int> IntTable => ints;
-    internal Dictionary<string, Texture?> TextureTable => textures;
+    // The renderer's reads, once per uniform and draw: none allocates.
+    public bool TryGetVector(string name, out Vector4 value) => vectors.TryGetValue(name, out value);
+    public bool TryGetFloat(string name, out float value) => floats.TryGetValue(name, out value);
+    public bool TryGetInt(string name, out int value) => ints.TryGetValue(name, out value);
+    public bool HasInt(string name) => ints.ContainsKey(name);
 
     public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
     public IReadOnlyDictionary<string, float> Floats => floats;

@@ -229,7 +229,7 @@ public static class GalleryScene
         b.AddBeveledSlab(outline, 0, 0.08f, 0.04f, 2);
         card.AddComponent<MeshFilter>().Mesh = b.Build("Card");
         var cr = card.AddComponent<MeshRenderer>();
-        var white = new Material(ShaderNames.Painted, "Card") { RenderQueue = GameMaterials.OpaqueQueue };
+        var white = GameMaterials.New(GameMaterialKind.Painted, "Card");
         white.SetColor(GameMaterials.MainColor, Color.FromBytes(252, 250, 245));
         cr.SharedMaterial = white;
         cr.CastsContactShadow = true;

@@ -63,6 +63,10 @@ public static class GameMaterials
     public const string Power = "_Power";
     public const string Look = "_Look";
 
+    /// <summary>A material of a kind (its shader is the kind's) in a render queue.</summary>
+    public static Material New(GameMaterialKind kind, string name, int renderQueue = OpaqueQueue)
+        => new(kind.Shader, name) { Kind = kind, RenderQueue = renderQueue };
+
     /// <summary>Stencil reference of a ground: 4 for ground one, 2 for ground two.</summary>
     public static int StencilReference(int groundNumber) => groundNumber == 1 ? 4 : 2;
 
@@ -76,7 +80,7 @@ public static class GameMaterials
     public static Material Shape()
     {
         var white = ShapeColorHelper.Colors[ShapeColor.White];
-        var m = new Material(ShaderNames.Shape, "Shape") { RenderQueue = OpaqueQueue };
+        var m = New(GameMaterialKind.Shape, "Shape", OpaqueQueue);
         m.SetColor(PreviousColor, white);
         m.SetColor(NextColor, white);
         m.SetFloat(ColorMask, 0f);
@@ -97,7 +101,7 @@ public static class GameMaterials
     /// <summary>The base material of a hole; the game sets "_MainColor" on each hole's own copy.</summary>
     public static Material Hole()
     {
-        var m = new Material(ShaderNames.Hole, "Hole") { RenderQueue = HoleQueue };
+        var m = New(GameMaterialKind.Hole, "Hole", HoleQueue);
         m.SetColor(MainColor, ShapeColorHelper.Colors[ShapeColor.White]);
         return m;
     }
@@ -112,7 +116,7 @@ public static class GameMaterials
     /// <summary>The hole mask of a ground (1 or 2), to put on the holes' mask renderers.</summary>
     public static Material HoleMask(int groundNumber)
     {
-        var m = new Material(ShaderNames.HoleMask, $"Hole mask ground {groundNumber}") { RenderQueue = HoleMaskQueue };
+        var m = New(GameMaterialKind.HoleMask, $"Hole mask ground {groundNumber}", HoleMaskQueue);
         m.SetInt(StencilReferenceName, StencilReference(groundNumber));
         return m;
     }
@@ -120,7 +124,7 @@ public static class GameMaterials
     /// <summary>The surface of a ground theme, set up for ground 1 or 2 (stencil reference and render queue).</summary>
     public static Material Ground(GroundTypes type, int groundNumber)
     {
-        var m = new Material(ShaderNames.Ground[(int)type], $"{type} ground") { RenderQueue = GroundQueue(groundNumber) };
+        var m = New(GameMaterialKind.Ground(type), $"{type} ground", GroundQueue(groundNumber));
         m.SetInt(StencilReferenceName, StencilReference(groundNumber));
         return m;
     }
@@ -135,7 +139,7 @@ public static class GameMaterials
     /// <summary>The trail look of a ground theme; the game sets "_StencilReference" and "_Offset".</summary>
     public static Material Trail(GroundTypes type)
     {
-        var m = new Material(ShaderNames.Trail[(int)type], $"{type} trail") { RenderQueue = TrailQueue };
+        var m = New(GameMaterialKind.Trail(type), $"{type} trail", TrailQueue);
         m.SetInt(StencilReferenceName, 4);
         m.SetVector(Offset, Vector4.Zero);
         return m;
@@ -144,7 +148,7 @@ public static class GameMaterials
     /// <summary>A shape machine section: a cream toy block; "_Power" 1 at rest, 1.15 when lit.</summary>
     public static Material ShapeMachineSection()
     {
-        var m = new Material(ShaderNames.MachineSection, "Shape machine section") { RenderQueue = OpaqueQueue };
+        var m = New(GameMaterialKind.MachineSection, "Shape machine section", OpaqueQueue);
         m.SetColor(MainColor, Color.FromBytes(250, 236, 204));
         m.SetColor(PreviousColor, Color.FromBytes(118, 182, 236));
         m.SetFloat(Power, 1f);
@@ -154,7 +158,7 @@ public static class GameMaterials
     /// <summary>A colour machine section painted in a colour; "_Power" 1 at rest, 1.3 when lit.</summary>
     public static Material ColorMachineSection(ShapeColor color)
     {
-        var m = new Material(ShaderNames.MachineSection, "Colour machine section") { RenderQueue = OpaqueQueue };
+        var m = New(GameMaterialKind.MachineSection, "Colour machine section", OpaqueQueue);
         m.SetColor(MainColor, Color.FromBytes(246, 240, 228));
         m.SetColor(PreviousColor, ShapeColorHelper.Colors[color]);
         m.SetFloat(Power, 1f);
@@ -164,7 +168,7 @@ public static class GameMaterials
     /// <summary>The plate under a machine's sections.</summary>
     public static Material MachineBase(bool colorMachine)
     {
-        var m = new Material(ShaderNames.Painted, "Machine base") { RenderQueue = OpaqueQueue };
+        var m = New(GameMaterialKind.Painted, "Machine base", OpaqueQueue);
         m.SetColor(MainColor, colorMachine ? Color.FromBytes(236, 132, 96) : Color.FromBytes(96, 156, 222));
         return m;
     }
@@ -172,18 +176,18 @@ public static class GameMaterials
     /// <summary>Particles: soft dots (0), sparkles (1) or dust puffs (2).</summary>
     public static Material Particles(int look)
     {
-        var m = new Material(ShaderNames.Particle, "Particles") { RenderQueue = TransparentQueue };
+        var m = New(GameMaterialKind.Particle, "Particles", TransparentQueue);
         m.SetFloat(Look, look);
         return m;
     }
 
     public const int SoftDot = 0, Sparkle = 1, Puff = 2;
 
-    public static Material Sprite() => new(ShaderNames.Sprite, "Sprite") { RenderQueue = TransparentQueue };
+    public static Material Sprite() => New(GameMaterialKind.Sprite, "Sprite", TransparentQueue);
 
     public static Material Unlit(Color color)
     {
-        var m = new Material(ShaderNames.Unlit, "Unlit") { RenderQueue = OpaqueQueue };
+        var m = New(GameMaterialKind.Unlit, "Unlit", OpaqueQueue);
         m.SetColor(MainColor, color);
         return m;
     }

@@ -121,4 +121,17 @@ public class LayerTests
         var game = typeof(Wobbleport.Shapes.Shape).Assembly;
         Assert.DoesNotContain(game.GetReferencedAssemblies(), a => a.Name is "Raylib-cs" or "Wobbleport.Desktop");
     }
+
+    /// <summary>The desktop program draws and plays through the public surface of the engine and the game only.</summary>
+    [Fact]
+    public void Neither_the_engine_nor_the_game_opens_its_internals_to_the_desktop()
+    {
+        foreach (var assembly in new[] { typeof(Wobbleport.Engine.Scene).Assembly, typeof(Wobbleport.Shapes.Shape).Assembly })
+        {
+            var friends = assembly.GetCustomAttributes(typeof(System.Runtime.CompilerServices.InternalsVisibleToAttribute), false)
+                .Cast<System.Runtime.CompilerServices.InternalsVisibleToAttribute>()
+                .Select(a => a.AssemblyName);
+            Assert.DoesNotContain("Wobbleport.Desktop", friends);
+        }
+    }
 }
