@@ -96,7 +96,11 @@ public abstract class Component
     protected virtual void OnTriggerExit2D(Collider2D other) { }
     internal void RunTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
 
-    internal void MarkDestroyed() => destroyed = true;
+    internal void MarkDestroyed()
+    {
+        destroyed = true;
+        if (this is ISceneService) SceneObject?.Scene?.Services.Remove(this);
+    }
 
     public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";
 }

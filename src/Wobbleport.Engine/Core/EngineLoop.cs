@@ -39,10 +39,14 @@ public static class EngineLoop
     /// <summary>The most physics steps one frame may run (slow frames slow the game down instead of piling steps up).</summary>
     public static int MaxPhysicsStepsPerFrame { get; set; } = 4;
 
-    /// <summary>Resets every engine subsystem to its initial state (a new app run, or a new test).</summary>
-    public static void Reset()
+    /// <summary>
+    /// Resets every engine subsystem to its initial state (a new app run, or a new test), the random generator
+    /// included: seeded with <paramref name="seed"/> for a repeatable run, else from the system.
+    /// </summary>
+    public static void Reset(int? seed = null) => Subsystems.ResetAll(seed);
+
+    internal static void ResetLoop()
     {
-        Subsystems.ResetAll();
         physicsList.Items.Clear(); physicsList.Listed.Clear();
         updateList.Items.Clear(); updateList.Listed.Clear();
         lateList.Items.Clear(); lateList.Listed.Clear();

@@ -5,15 +5,16 @@ namespace Wobbleport.Engine;
 /// <summary>
 /// Runs the engine without a window: frames advance by a fixed frame time, and touches, the mouse and
 /// keys are fed by code. Tests, the bench and the headless autoplay use it. Creating a host resets the
-/// whole engine; only one host may exist at a time.
+/// whole engine, the random generator included (seeded with <c>seed</c> when one is given, so that the same inputs
+/// play the same run); only one host may exist at a time.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public float FrameTime { get; set; }
 
-    public HeadlessHost(int width = 1280, int height = 720, float frameTime = 1f / 60f, bool touchscreen = false)
+    public HeadlessHost(int width = 1280, int height = 720, float frameTime = 1f / 60f, bool touchscreen = false, int? seed = null)
     {
-        EngineLoop.Reset();
+        EngineLoop.Reset(seed);
         Screen.SetSize(width, height);
         Input.HasTouchscreen = touchscreen;
         FrameTime = frameTime;

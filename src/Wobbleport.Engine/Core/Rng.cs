@@ -5,8 +5,9 @@ namespace Wobbleport.Engine;
 #pragma warning disable RS0030 // the generator itself: the one place that makes a System.Random
 
 /// <summary>
-/// The one shared uniform random generator of the game. The game never seeds it; tests may call
-/// <see cref="Seed"/> to make a run repeatable. Integer ranges include the lower bound and exclude the upper.
+/// The one shared uniform random generator of the game. The game never seeds it: an engine reset seeds it from the
+/// system, or with the seed a headless host was given; tests may also call <see cref="Seed"/> to make a run
+/// repeatable. Integer ranges include the lower bound and exclude the upper.
 /// </summary>
 public static class Rng
 {

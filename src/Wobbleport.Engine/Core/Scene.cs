@@ -15,6 +15,9 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>The scene's single-instance services (see <see cref="ISceneService"/>), emptied when the scene unloads.</summary>
+    public SceneServices Services { get; } = new();
+
     /// <summary>
     /// True for the active scene and the current persistent one. A scene replaced by a load, or left over
     /// from before an engine reset, is not loaded: single-instance components use this to forget a stale copy.
@@ -82,7 +85,7 @@ public static class SceneManager
     static Scene? active, building;
     static Scene persistent = new("Persistent", persistent: true) { IsActivated = true };
     static string? pendingLoad;
-    static readonly Scene[] activeAndPersistent = new Scene[2];
+    static readonly Scene[] activeAndPersistent = new Scene[2], persistentFirst = new Scene[2];
 
     public static event Action<Scene>? SceneLoaded;
 
@@ -116,6 +119,7 @@ public static class SceneManager
         active = null; building = null; pendingLoad = null;
         persistent = new Scene("Persistent", persistent: true) { IsActivated = true };
         SceneLoaded = null;
+        SceneServices.Changed();
     }
 
     static void TearDown(Scene? scene)
@@ -128,6 +132,7 @@ public static class SceneManager
         }
         scene.roots.Clear();
         scene.IsActivated = false;
+        scene.Services.Clear();
     }
 
     public static void Register(string name, Action<Scene> build) => registry[name] = new Definition(build, null);
@@ -236,8 +241,10 @@ public static class SceneManager
             for (int i = old.roots.Count - 1; i >= 0; i--) old.roots[i].DestroyNow();
             old.roots.Clear();
             old.IsActivated = false;
+            old.Services.Clear();
         }
         active = scene;
+        SceneServices.Changed();
         scene.IsActivated = true;
         Time.SceneLoadedAt = Time.Now;
         var roots = scene.roots.ToArray();
@@ -263,6 +270,15 @@ public static class SceneManager
         if (active != null) activeAndPersistent[n++] = active;
         activeAndPersistent[n++] = persistent;
         return activeAndPersistent.AsSpan(0, n);
+    }
+
+    /// <summary>The persistent scene, then the active one (no allocation).</summary>
+    internal static ReadOnlySpan<Scene> PersistentFirst()
+    {
+        int n = 0;
+        persistentFirst[n++] = persistent;
+        if (active != null) persistentFirst[n++] = active;
+        return persistentFirst.AsSpan(0, n);
     }
 
     /// <summary>All loaded scenes: the active one first, then the persistent one.</summary>

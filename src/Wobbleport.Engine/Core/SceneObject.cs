@@ -84,6 +84,7 @@ public sealed class SceneObject
         if (CheckDestroyed("AddComponent")) return c;
         c.SceneObject = this;
         components.Add(c);
+        if (c is ISceneService) Scene?.Services.Add(c);
         c.OnAttached();
         if (ActiveInHierarchy) EngineLoop.Activate(c);
         return c;
@@ -307,6 +308,7 @@ public sealed class SceneObject
 
     internal void SetSceneRecursive(Scene? scene)
     {
+        SceneServices.Move(this, Scene, scene);
         Scene = scene;
         var children = Transform.children;
         for (int i = 0; i < children.Count; i++) children[i].SceneObject.SetSceneRecursive(scene);

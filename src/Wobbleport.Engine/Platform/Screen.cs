@@ -16,6 +16,13 @@ public static class Screen
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
     }
+
+    internal static void Reset()
+    {
+        SetSize(1280, 720);
+        Dpi = 96f;
+        App.Reset();
+    }
 }
 
 /// <summary>The platform the game runs on, and requests to the host.</summary>
@@ -30,5 +37,9 @@ public static class App
 
     public static void Quit() => QuitRequested = true;
 
-    internal static void Reset() => QuitRequested = false;
+    internal static void Reset()
+    {
+        QuitRequested = false;
+        Platform = PlatformKind.Desktop;
+    }
 }

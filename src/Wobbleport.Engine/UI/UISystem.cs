@@ -79,6 +79,7 @@ public static class UISystem
         Array.Clear(pointers);
         FocusedInput = null;
         DragThreshold = 10f;
+        TextMeasurer = HeadlessTextMeasurer.Instance;
         currentCanvas = null;
         currentCamera = null;
     }

@@ -14,7 +14,7 @@ namespace Wobbleport.Audio;
 /// on a root object of its own, since that root is what survives the scene loads.
 /// All sounds go through the scene's <see cref="SoundManager"/>.
 /// </summary>
-public sealed class AudioDispatcher : Behaviour
+public sealed class AudioDispatcher : Behaviour, ISceneService
 {
     public const string SpokenListsFolder = "SpokenSoundLists/";
     public const string EffectListsFolder = "SFXSoundLists/";
@@ -25,7 +25,6 @@ public sealed class AudioDispatcher : Behaviour
     public const float EnglishGap = 0.03f;
     public const float ChineseOverlap = 0.2f;
 
-    static AudioDispatcher? instance;
     static Scene? reportedMissingIn;
 
     public List<CollisionPair> registeredShapeCollision = new(16);
@@ -51,18 +50,14 @@ public sealed class AudioDispatcher : Behaviour
 
     readonly Stack<CollisionPair> freePairs = new();
     StatusUpdateLanguageChanged? languageObserver;
-    bool duplicate;
     string loadedLanguage = "";
 
-    /// <summary>The run's dispatcher, looked up in the loaded scenes when first asked for; null (logged once per scene) when there is none.</summary>
+    /// <summary>The run's dispatcher (a scene service, kept across scenes); null, logged once per scene, when there is none.</summary>
     public static AudioDispatcher? Instance
     {
         get
         {
-            if (IsCurrent(instance)) return instance;
-            instance = null;
-            foreach (var found in SceneObject.FindObjectsOfType<AudioDispatcher>(includeInactive: true))
-                if (!found.duplicate) { instance = found; break; }
+            var instance = SceneServices.Find<AudioDispatcher>();
             if (instance == null)
             {
                 var scene = SceneManager.ActiveScene;
@@ -76,20 +71,17 @@ public sealed class AudioDispatcher : Behaviour
         }
     }
 
-    static bool IsCurrent(AudioDispatcher? d) => d.IsAlive() && !d!.duplicate && d.SceneObject.Scene is { IsLoaded: true };
-
     /// <summary>The language whose spoken lists are loaded.</summary>
     public string LoadedLanguage => loadedLanguage;
 
     protected override void OnCreated()
     {
-        if (IsCurrent(instance) && instance != this)
+        if (SceneServices.Find<AudioDispatcher>() != this)
         {
-            duplicate = true;
+            // The run's dispatcher was kept from an earlier scene: this scene's copy goes.
             SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
         SceneObject.KeepAcrossScenes(SceneObject);
 
         ApplyDefaultLists();
@@ -99,11 +91,7 @@ public sealed class AudioDispatcher : Behaviour
         TranslationManager.Instance.AddLanguageChangedObserver(languageObserver);
     }
 
-    protected override void OnDestroyed()
-    {
-        StopObserving();
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroyed() => StopObserving();
 
     void StopObserving()
     {
@@ -115,7 +103,7 @@ public sealed class AudioDispatcher : Behaviour
     void OnLanguageChanged()
     {
         // A dispatcher left over from before an engine reset (tests) forgets the manager instead of reloading.
-        if (!IsCurrent(this)) { StopObserving(); return; }
+        if (SceneServices.Find<AudioDispatcher>() != this) { StopObserving(); return; }
         LanguageChange();
     }
 

@@ -13,7 +13,7 @@ namespace Wobbleport.Audio;
 /// One manager per scene, reached through <see cref="Instance"/>; it does not survive scene loads.
 /// The global mute is the account's sound setting (listener volume), not this class's business.
 /// </summary>
-public sealed class SoundManager : Behaviour
+public sealed class SoundManager : Behaviour, ISceneService
 {
     public const string PooledSourceName = "PooledAudioSource";
     public const string GeneralSuccessPath = "Sounds/UI/GeneralSuccess";
@@ -32,7 +32,6 @@ public sealed class SoundManager : Behaviour
     const float PositionalMinDistance = 10f;
     const float ReadyPollInterval = 0.05f;
 
-    static SoundManager? instance;
     static Scene? reportedMissingIn;
 
     /// <summary>The main camera's node, taken at start; non-positional sources are attached to it.</summary>
@@ -58,13 +57,12 @@ public sealed class SoundManager : Behaviour
     readonly List<PendingReturn> pendingReturns = new(32);
     bool started;
 
-    /// <summary>The manager of the loaded scene, looked up by type when first asked for (and after a scene change); null, logged once per scene, when the scene has none.</summary>
+    /// <summary>The manager of the loaded scene (a scene service); null, logged once per scene, when the scene has none.</summary>
     public static SoundManager? Instance
     {
         get
         {
-            if (instance.IsAlive() && instance!.SceneObject.Scene is { IsLoaded: true }) return instance;
-            instance = SceneObject.FindObjectOfType<SoundManager>(includeInactive: true);
+            var instance = SceneServices.Find<SoundManager>();
             if (instance == null)
             {
                 var scene = SceneManager.ActiveScene;

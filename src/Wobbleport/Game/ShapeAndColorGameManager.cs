@@ -63,7 +63,6 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
     /// <summary>Room kept between a placed object and the walls.</summary>
     public const float WallClearance = 0.2f;
 
-    static ShapeAndColorGameManager? instance;
 
     public int currentLevel;
     public GameModes currentGameMode = GameModes.Colors;
@@ -109,16 +108,8 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
     /// <summary>Raised when a level can be played (its index), at the start of the scene run and after every transition.</summary>
     public event Action<int>? LevelStarted;
 
-    /// <summary>The manager of the loaded scene, looked up the first time it is asked for (and again after a scene change).</summary>
-    public static ShapeAndColorGameManager? Instance
-    {
-        get
-        {
-            if (!instance.IsAlive() || instance!.SceneObject.Scene is not { IsLoaded: true })
-                instance = SceneObject.FindObjectOfType<ShapeAndColorGameManager>();
-            return instance;
-        }
-    }
+    /// <summary>The manager of the loaded scene (a scene service, through <see cref="ILevelLoop"/>); null when the scene has none.</summary>
+    public static ShapeAndColorGameManager? Instance => SceneServices.Find<ShapeAndColorGameManager>();
 
     /// <summary>The shape that last fell into a hole of its colour (set by the shape).</summary>
     public Shape? LastCorrectFallenShape

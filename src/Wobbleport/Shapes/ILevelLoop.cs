@@ -8,7 +8,7 @@ namespace Wobbleport.Shapes;
 /// A scene without a level loop (the playground, the gallery, a test of a single shape) has none: the shapes then
 /// read the mode from the game mode state and the ground theme from the ground's look.
 /// </summary>
-public interface ILevelLoop
+public interface ILevelLoop : ISceneService
 {
     /// <summary>The mode being played.</summary>
     GameModes CurrentGameMode { get; }
@@ -38,16 +38,6 @@ public interface ILevelLoop
 /// <summary>Finds the level loop of the loaded scene for the shapes and machines.</summary>
 public static class LevelLoop
 {
-    static ILevelLoop? current;
-
-    /// <summary>The level loop of the loaded scene, looked up the first time it is asked for (and again after a scene change); null when the scene has none.</summary>
-    public static ILevelLoop? Current
-    {
-        get
-        {
-            if (current is not Component live || !live.IsAlive() || live.SceneObject.Scene is not { IsLoaded: true })
-                current = SceneObject.FindObjectOfType<ILevelLoop>();
-            return current;
-        }
-    }
+    /// <summary>The level loop of the loaded scene (a scene service); null when the scene has none.</summary>
+    public static ILevelLoop? Current => SceneServices.Find<ILevelLoop>();
 }

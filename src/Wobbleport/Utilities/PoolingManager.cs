@@ -6,21 +6,13 @@ namespace Wobbleport.Utilities;
 /// The scene's object pool, keyed by template name. Instances are made as children of the pool's object,
 /// handed out again once they are inactive, and never destroyed by the pool.
 /// </summary>
-public sealed class PoolingManager : Behaviour
+public sealed class PoolingManager : Behaviour, ISceneService
 {
-    static PoolingManager? instance;
 
     public Dictionary<string, List<SceneObject>> instanciedObjects = new(StringComparer.Ordinal);
 
-    /// <summary>The pool of the loaded scene, looked up when first asked for (and again after a scene change).</summary>
-    public static PoolingManager? Instance
-    {
-        get
-        {
-            if (!instance.IsAlive()) instance = SceneObject.FindObjectOfType<PoolingManager>(includeInactive: true);
-            return instance;
-        }
-    }
+    /// <summary>The pool of the loaded scene (a scene service); null when the scene has none.</summary>
+    public static PoolingManager? Instance => SceneServices.Find<PoolingManager>();
 
     protected override void OnCreated() => instanciedObjects = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
 

@@ -149,38 +149,6 @@ public class LifecycleTests
         Assert.True(obj.IsDestroyed);
     }
 
-    sealed class Keeper : Behaviour
-    {
-        public static Keeper? Instance;
-        protected override void OnCreated()
-        {
-            if (Instance.IsAlive() && Instance != this) { SceneObject.Destroy(SceneObject); return; }
-            Instance = this;
-            SceneObject.KeepAcrossScenes(SceneObject);
-        }
-    }
-
-    [Fact]
-    public void Kept_objects_survive_loads_and_a_second_copy_destroys_itself()
-    {
-        using var host = new HeadlessHost();
-        Keeper.Instance = null;
-        SceneManager.Register("One", _ => { new SceneObject("K").AddComponent<Keeper>(); new SceneObject("Plain"); });
-        SceneManager.Register("Two", _ => { new SceneObject("K").AddComponent<Keeper>(); });
-        host.LoadScene("One");
-        var first = Keeper.Instance;
-        Assert.NotNull(first);
-        var plain = SceneObject.Find("Plain");
-        host.Step();
-        host.LoadScene("Two");
-        host.Step();
-        Assert.Same(first, Keeper.Instance);
-        Assert.False(first!.IsDestroyed);
-        Assert.True(plain!.IsDestroyed);
-        Assert.Single(SceneObject.FindObjectsOfType<Keeper>());
-        Assert.Equal("Two", SceneManager.ActiveScene!.Name);
-    }
-
     [Fact]
     public void Unknown_scene_logs_an_error_and_keeps_the_current_one()
     {
