@@ -174,6 +174,7 @@ internal sealed class DesktopApp
         }
         var ui = new UiRenderer(renderer);
         UISystem.UseTextMeasurer(renderer.Fonts);
+        Clipboard.UseBackend(new RaylibClipboard());
         var input = new RaylibInput { ReadTouchPoints = Input.HasTouchscreen };
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (bot != null) bot.Start(options.Level);

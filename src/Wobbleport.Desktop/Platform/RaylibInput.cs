@@ -4,9 +4,17 @@ using Wobbleport.Engine;
 
 namespace Wobbleport.Desktop.Platform;
 
+/// <summary>The window system's clipboard (text only).</summary>
+internal sealed class RaylibClipboard : IClipboardBackend
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetText(string text) => Raylib.SetClipboardText(text);
+}
+
 /// <summary>
 /// Feeds the window's input to the engine once per frame: the mouse (the game treats it as finger -1),
-/// the platform's touch points as fingers with their ids, keys (Escape is the back key) and typed text.
+/// the platform's touch points as fingers with their ids, keys (Escape is the back key; Shift and Control, or Command on macOS, as modifiers) and typed text.
 /// Positions become pixels from the bottom-left corner. Raylib polls once per frame, so a click pressed
 /// and released between two polls is not seen; GLFW desktops report a touchscreen as the mouse, so touch
 /// points are read only where the platform gives real ones.
@@ -19,7 +27,17 @@ internal sealed class RaylibInput
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.F11, Key.F11), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
     };
+
+    // Either key of a pair holds the engine's modifier; the shortcut key is Command on macOS.
+    static readonly (KeyboardKey left, KeyboardKey right, Key engine)[] Modifiers =
+    {
+        (KeyboardKey.LeftShift, KeyboardKey.RightShift, Key.Shift),
+        OperatingSystem.IsMacOS() ? (KeyboardKey.LeftSuper, KeyboardKey.RightSuper, Key.Control) : (KeyboardKey.LeftControl, KeyboardKey.RightControl, Key.Control),
+    };
+
+    readonly bool[] modifierHeld = new bool[2];
 
     readonly int[] activeTouchIds = new int[Input.MaxTouches];
     readonly Vector2[] lastPositions = new Vector2[Input.MaxTouches];
@@ -46,6 +64,14 @@ internal sealed class RaylibInput
                 InputFeed.KeyPressed(ek);
             }
             if (Raylib.IsKeyReleased(rk)) InputFeed.KeyReleased(ek);
+        }
+        for (int i = 0; i < Modifiers.Length; i++)
+        {
+            var (left, right, key) = Modifiers[i];
+            bool held = Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right);
+            if (held == modifierHeld[i]) continue;
+            modifierHeld[i] = held;
+            if (held) InputFeed.KeyPressed(key); else InputFeed.KeyReleased(key);
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

@@ -64,6 +64,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Presses and releases a key (the press is seen in the next frame, the release in the one after).</summary>
     public void PressKey(Key key) { InputFeed.KeyPressed(key); InputFeed.KeyReleased(key); }
 
+    /// <summary>Holds a key down (a modifier, say) until <see cref="KeyUp"/>.</summary>
+    public void KeyDown(Key key) => InputFeed.KeyPressed(key);
+
+    public void KeyUp(Key key) => InputFeed.KeyReleased(key);
+
     public void TypeText(string text) { foreach (char c in text) InputFeed.Text(c); }
 
     public void Dispose() => EngineLoop.Reset();

@@ -7,10 +7,15 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger on the screen this frame. Positions are in pixels from the bottom-left corner.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 
-/// <summary>Keys the game listens to (the back key, text editing, window shortcuts).</summary>
+/// <summary>
+/// Keys the game listens to (the back key, text editing, window shortcuts). <see cref="Shift"/> and
+/// <see cref="Control"/> stand for either key of the pair (Control is the Command key where that is the
+/// platform's shortcut key); the letters are the shortcut keys of text editing (select all, copy, cut, paste).
+/// </summary>
 public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, F11, Space,
+    Shift, Control, A, C, V, X,
 }
 
 /// <summary>
@@ -21,7 +26,7 @@ public enum Key
 public static class Input
 {
     public const int MaxTouches = 10;
-    const int KeyCount = (int)Key.Space + 1;
+    internal const int KeyCount = (int)Key.X + 1;
 
     static readonly Touch[] touches = new Touch[MaxTouches];
     static int touchCount;
@@ -104,7 +109,7 @@ public static class InputFeed
         public bool Began, Ended, Moved, Alive;
     }
 
-    const int KeyCount = (int)Key.Space + 1;
+    const int KeyCount = Input.KeyCount;
     const int MaxQueued = 32;
     const int MouseButtonCode = -1;
 

@@ -12,30 +12,42 @@ public enum ContentType
 }
 
 /// <summary>
-/// A text field. A press focuses it (and any press elsewhere takes the focus away); while focused it takes
-/// the characters typed this frame (<see cref="Input.TypedText"/>) and the keys Backspace, Delete, Left,
-/// Right, Home and End (held keys repeat), and Enter, which submits a single-line field and ends the
-/// focus (a multi-line field gets a line break). Its text shows through <see cref="TextLabel"/> (masked for
-/// passwords) and <see cref="Placeholder"/> shows while it is empty. A single-line text wider than the
-/// field scrolls to keep the caret in view; the field clips what it shows to its rectangle.
+/// A text field. A press focuses it (and any press elsewhere takes the focus away) and puts the caret where
+/// it landed; a drag, or a press with Shift held, selects from there; a double press selects the word. While
+/// focused it takes the characters typed this frame (<see cref="Input.TypedText"/>: any script, as the keyboard
+/// and the system's input method give it) and the editing keys: Backspace and Delete (a whole character even
+/// where it is several code units, Control for a whole word), Left and Right (Control: by word), Home and End,
+/// each with Shift to select; Control+A selects everything, Control+C and Control+X copy and cut the selection
+/// and Control+V pastes the <see cref="Clipboard"/> (line breaks become spaces in a single-line field; a
+/// password is never copied). Typing or pasting replaces the selection. Held keys repeat. Enter submits a
+/// single-line field and ends the focus (a multi-line field gets a line break). Its text shows through
+/// <see cref="TextLabel"/> (masked for passwords) with the selection highlighted behind it, and
+/// <see cref="Placeholder"/> shows while it is empty. A single-line text wider than the field scrolls to keep
+/// the caret in view; the field clips what it shows to its rectangle. Whether the characters can be drawn is
+/// the fonts' matter: the desktop renderer draws each character from the first shipped font that has it.
 /// </summary>
 public sealed class TextInput : Selectable
 {
-    const float RepeatDelay = 0.45f, RepeatInterval = 0.05f, BlinkPeriod = 1.06f;
+    const float RepeatDelay = 0.45f, RepeatInterval = 0.05f, BlinkPeriod = 1.06f, DoublePressTime = 0.4f, DoublePressDistance = 12f;
 
     string text = "";
     string display = "";
     string maskCache = "";
     Label? textLabel, placeholder;
-    int caret;
+    int caret, anchor;
     float caretSince;
     Key repeatKey;
     float repeatAt;
     ContentType contentType;
     char maskChar = '*';
+    float lastPressAt = float.NegativeInfinity;
+    System.Numerics.Vector2 lastPressAtPoint;
 
     public event Action<string>? OnValueChanged;
     public event Action<string>? OnSubmit;
+
+    /// <summary>A field keeps its size while pressed, so a drag that selects stays on the text it started on.</summary>
+    public TextInput() => PressedScale = 1f;
 
     public string Text
     {
@@ -55,7 +67,7 @@ public sealed class TextInput : Selectable
         set { contentType = value; RefreshDisplay(); }
     }
 
-    /// <summary>The most characters the field takes (0 = no limit).</summary>
+    /// <summary>The most characters (UTF-16 code units) the field takes (0 = no limit).</summary>
     public int CharacterLimit { get; set; }
 
     /// <summary>Enter inserts a line break instead of submitting; the text label wraps.</summary>
@@ -73,14 +85,38 @@ public sealed class TextInput : Selectable
     /// <summary>Width of the caret in pixels.</summary>
     public float CaretWidth { get; set; } = 2f;
 
+    /// <summary>Colour of the highlight behind selected text.</summary>
+    public Color SelectionColor { get; set; } = new(0.24f, 0.48f, 0.98f, 0.28f);
+
     public bool IsFocused { get; private set; }
 
-    /// <summary>The caret, as an index into <see cref="Text"/>.</summary>
+    /// <summary>The caret, as an index into <see cref="Text"/>; setting it ends any selection.</summary>
     public int CaretPosition
     {
         get => caret;
-        set { caret = Math.Clamp(value, 0, text.Length); caretSince = Time.Now; }
+        set { caret = anchor = Snap(Math.Clamp(value, 0, text.Length)); caretSince = Time.Now; }
     }
+
+    /// <summary>Start (inclusive) of the selected text; equal to <see cref="SelectionEnd"/> when nothing is selected.</summary>
+    public int SelectionStart => Math.Min(caret, anchor);
+
+    /// <summary>End (exclusive) of the selected text.</summary>
+    public int SelectionEnd => Math.Max(caret, anchor);
+
+    public bool HasSelection => caret != anchor;
+
+    /// <summary>The selected text (empty when nothing is selected).</summary>
+    public string SelectedText => HasSelection ? text.Substring(SelectionStart, SelectionEnd - SelectionStart) : "";
+
+    /// <summary>Selects from <paramref name="start"/> to <paramref name="end"/> (the caret goes to the end).</summary>
+    public void Select(int start, int end)
+    {
+        anchor = Snap(Math.Clamp(start, 0, text.Length));
+        caret = Snap(Math.Clamp(end, 0, text.Length));
+        caretSince = Time.Now;
+    }
+
+    public void SelectAll() => Select(0, text.Length);
 
     /// <summary>The label the text shows in (it gets the field's text, or the mask).</summary>
     public Label? TextLabel
@@ -111,8 +147,12 @@ public sealed class TextInput : Selectable
     public void SetTextWithoutNotify(string value)
     {
         text = Filter(value ?? "");
-        caret = Math.Clamp(caret, 0, text.Length);
-        if (!IsFocused) caret = text.Length;
+        if (!IsFocused) caret = anchor = text.Length;
+        else
+        {
+            caret = Snap(Math.Clamp(caret, 0, text.Length));
+            anchor = Snap(Math.Clamp(anchor, 0, text.Length));
+        }
         RefreshDisplay();
     }
 
@@ -122,16 +162,17 @@ public sealed class TextInput : Selectable
         if (!IsActiveAndEnabled) return;
         UISystem.SetFocus(this);
         IsFocused = true;
-        caret = text.Length;
+        caret = anchor = text.Length;
         caretSince = Time.Now;
     }
 
-    /// <summary>Takes the focus away.</summary>
+    /// <summary>Takes the focus away (the selection goes with it).</summary>
     public void Blur()
     {
         if (!IsFocused) return;
         IsFocused = false;
         repeatKey = Key.None;
+        anchor = caret;
         if (textLabel != null) textLabel.scrollX = 0;
         UISystem.ClearFocus(this);
     }
@@ -146,9 +187,28 @@ public sealed class TextInput : Selectable
     {
         bool was = IsFocused;
         if (!was) Focus();
+        bool twice = Time.Now - lastPressAt <= DoublePressTime && System.Numerics.Vector2.Distance(e.Position, lastPressAtPoint) <= DoublePressDistance;
+        lastPressAt = Time.Now;
+        lastPressAtPoint = e.Position;
         if (textLabel != null && UISystem.ScreenToLocalPoint(textLabel.RectTransform, e.Position, out var local))
-            CaretPosition = CaretFromPoint(local);
+        {
+            int at = CaretFromPoint(local);
+            if (twice) { SelectWordAt(at); return; }
+            if (was && Input.GetKey(Key.Shift)) { caret = at; caretSince = Time.Now; }
+            else CaretPosition = at;
+        }
         else if (!was) CaretPosition = text.Length;
+    }
+
+    private protected override void PointerDrag(PointerEvent e)
+    {
+        // Dragging from the press selects; the anchor stays where the press landed.
+        if (!IsFocused || textLabel == null) return;
+        if (!UISystem.ScreenToLocalPoint(textLabel.RectTransform, e.Position, out var local)) return;
+        int at = CaretFromPoint(local);
+        if (at == caret) return;
+        caret = at;
+        caretSince = Time.Now;
     }
 
     string Filter(string value)
@@ -165,7 +225,7 @@ public sealed class TextInput : Selectable
             if (sb.Length >= limit) break;
             if (Accepts(c)) sb.Append(c);
         }
-        return sb.ToString();
+        return TrimBrokenPair(sb.ToString());
     }
 
     bool Accepts(char c)
@@ -175,6 +235,9 @@ public sealed class TextInput : Selectable
         if (contentType == ContentType.Email && char.IsWhiteSpace(c)) return false;
         return true;
     }
+
+    /// <summary>A text cut after the first half of a surrogate pair loses that half.</summary>
+    static string TrimBrokenPair(string s) => s.Length > 0 && char.IsHighSurrogate(s[^1]) ? s[..^1] : s;
 
     void RefreshDisplay()
     {
@@ -201,15 +264,40 @@ public sealed class TextInput : Selectable
         if (!IsFocused) return;
         if (!IsInteractable()) { Blur(); return; }
         string before = text;
-        var typed = Input.TypedText;
-        for (int i = 0; i < typed.Length; i++) Insert(typed[i]);
+        bool shift = Input.GetKey(Key.Shift), control = Input.GetKey(Key.Control);
 
-        if (Pressed(Key.Backspace)) DeleteBack();
-        if (Pressed(Key.Delete)) DeleteForward();
-        if (Pressed(Key.Left)) MoveCaret(-1);
-        if (Pressed(Key.Right)) MoveCaret(+1);
-        if (Input.GetKeyDown(Key.Home)) CaretPosition = 0;
-        if (Input.GetKeyDown(Key.End)) CaretPosition = text.Length;
+        var typed = Input.TypedText;
+        if (typed.Length > 0 && !control) InsertTyped(typed);
+
+        if (control)
+        {
+            if (Input.GetKeyDown(Key.A)) SelectAll();
+            if (Input.GetKeyDown(Key.C)) Copy();
+            if (Input.GetKeyDown(Key.X)) { if (Copy()) DeleteSelection(); }
+            if (Input.GetKeyDown(Key.V)) Paste();
+        }
+        if (Pressed(Key.Backspace))
+        {
+            if (HasSelection) DeleteSelection();
+            else if (caret > 0) DeleteRange(control ? PreviousWord(caret) : PreviousBoundary(caret), caret);
+        }
+        if (Pressed(Key.Delete))
+        {
+            if (HasSelection) DeleteSelection();
+            else if (caret < text.Length) DeleteRange(caret, control ? NextWord(caret) : NextBoundary(caret));
+        }
+        if (Pressed(Key.Left))
+        {
+            if (HasSelection && !shift) CaretPosition = SelectionStart;
+            else MoveCaret(control ? PreviousWord(caret) : PreviousBoundary(caret), shift);
+        }
+        if (Pressed(Key.Right))
+        {
+            if (HasSelection && !shift) CaretPosition = SelectionEnd;
+            else MoveCaret(control ? NextWord(caret) : NextBoundary(caret), shift);
+        }
+        if (Input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
+        if (Input.GetKeyDown(Key.End)) MoveCaret(text.Length, shift);
 
         if (!ReferenceEquals(before, text))
         {
@@ -221,7 +309,7 @@ public sealed class TextInput : Selectable
             if (MultiLine && contentType == ContentType.Standard)
             {
                 string b = text;
-                Insert('\n');
+                ReplaceSelection("\n");
                 if (!ReferenceEquals(b, text)) { RefreshDisplay(); OnValueChanged?.Invoke(text); }
             }
             else
@@ -249,38 +337,131 @@ public sealed class TextInput : Selectable
         return false;
     }
 
-    void Insert(char c)
+    void InsertTyped(ReadOnlySpan<char> typed)
     {
-        if (!Accepts(c)) return;
-        if (CharacterLimit > 0 && text.Length >= CharacterLimit) return;
-        text = text.Insert(caret, c.ToString());
-        caret++;
+        // Most frames bring one character; only accepted ones count.
+        int accepted = 0;
+        for (int i = 0; i < typed.Length; i++) if (Accepts(typed[i])) accepted++;
+        if (accepted == 0) return;
+        var chars = accepted == typed.Length ? typed.ToString() : FilterSpan(typed);
+        ReplaceSelection(chars);
+    }
+
+    string FilterSpan(ReadOnlySpan<char> typed)
+    {
+        var sb = new System.Text.StringBuilder(typed.Length);
+        foreach (char c in typed) if (Accepts(c)) sb.Append(c);
+        return sb.ToString();
+    }
+
+    /// <summary>Puts <paramref name="insert"/> (already filtered) in place of the selection, within the character limit.</summary>
+    void ReplaceSelection(string insert)
+    {
+        int start = SelectionStart, end = SelectionEnd;
+        if (CharacterLimit > 0)
+        {
+            int room = CharacterLimit - (text.Length - (end - start));
+            if (room <= 0) return;
+            if (insert.Length > room) insert = TrimBrokenPair(insert[..room]);
+        }
+        if (insert.Length == 0 && start == end) return;
+        text = text[..start] + insert + text[end..];
+        caret = anchor = start + insert.Length;
         caretSince = Time.Now;
     }
 
-    void DeleteBack()
+    void DeleteSelection() => DeleteRange(SelectionStart, SelectionEnd);
+
+    void DeleteRange(int start, int end)
     {
-        if (caret == 0) return;
-        int n = caret >= 2 && char.IsLowSurrogate(text[caret - 1]) && char.IsHighSurrogate(text[caret - 2]) ? 2 : 1;
-        text = text.Remove(caret - n, n);
-        caret -= n;
+        if (end <= start) return;
+        text = text.Remove(start, end - start);
+        caret = anchor = start;
         caretSince = Time.Now;
     }
 
-    void DeleteForward()
+    /// <summary>Copies the selection to the clipboard; false (nothing copied) without a selection and in a password field.</summary>
+    bool Copy()
     {
-        if (caret >= text.Length) return;
-        int n = caret + 1 < text.Length && char.IsHighSurrogate(text[caret]) && char.IsLowSurrogate(text[caret + 1]) ? 2 : 1;
-        text = text.Remove(caret, n);
+        if (!HasSelection || contentType == ContentType.Password) return false;
+        Clipboard.SetText(SelectedText);
+        return true;
+    }
+
+    void Paste()
+    {
+        string pasted = Clipboard.GetText();
+        if (pasted.Length == 0) return;
+        bool lines = MultiLine && contentType == ContentType.Standard;
+        pasted = pasted.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n').Replace('\t', ' ');
+        if (!lines) pasted = pasted.Replace('\n', ' ');
+        var sb = new System.Text.StringBuilder(pasted.Length);
+        foreach (char c in pasted) if (Accepts(c)) sb.Append(c);
+        ReplaceSelection(TrimBrokenPair(sb.ToString()));
+    }
+
+    void MoveCaret(int to, bool select)
+    {
+        caret = Math.Clamp(to, 0, text.Length);
+        if (!select) anchor = caret;
         caretSince = Time.Now;
     }
 
-    void MoveCaret(int dir)
+    void SelectWordAt(int at)
     {
-        int c = caret + dir;
-        if (c > 0 && c < text.Length && char.IsLowSurrogate(text[c])) c += dir;
-        CaretPosition = c;
+        if (contentType == ContentType.Password || text.Length == 0) { SelectAll(); return; }
+        int start = at, end = at;
+        if (start > 0 && (start == text.Length || !IsWordChar(text[start])) && IsWordChar(text[start - 1])) start--;
+        if (start < text.Length && IsWordChar(text[start]))
+        {
+            while (start > 0 && IsWordChar(text[start - 1])) start--;
+            end = start;
+            while (end < text.Length && IsWordChar(text[end])) end++;
+        }
+        Select(start, end);
     }
+
+    // ------------------------------------------------------------------ character and word boundaries
+
+    static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark;
+
+    /// <summary>The start of the character (text element: a letter with its marks, a surrogate pair) that ends at or spans <paramref name="i"/>.</summary>
+    int PreviousBoundary(int i)
+    {
+        if (i <= 0) return 0;
+        int pos = 0;
+        while (pos < text.Length)
+        {
+            int n = System.Globalization.StringInfo.GetNextTextElementLength(text, pos);
+            if (n <= 0 || pos + n >= i) return pos;
+            pos += n;
+        }
+        return Math.Max(0, i - 1);
+    }
+
+    int NextBoundary(int i)
+    {
+        if (i >= text.Length) return text.Length;
+        int n = System.Globalization.StringInfo.GetNextTextElementLength(text, i);
+        return Math.Min(text.Length, i + Math.Max(1, n));
+    }
+
+    int PreviousWord(int i)
+    {
+        while (i > 0 && !IsWordChar(text[i - 1])) i--;
+        while (i > 0 && IsWordChar(text[i - 1])) i--;
+        return i;
+    }
+
+    int NextWord(int i)
+    {
+        while (i < text.Length && !IsWordChar(text[i])) i++;
+        while (i < text.Length && IsWordChar(text[i])) i++;
+        return i;
+    }
+
+    /// <summary>An index that does not fall between the two halves of a surrogate pair.</summary>
+    int Snap(int i) => i > 0 && i < text.Length && char.IsLowSurrogate(text[i]) && char.IsHighSurrogate(text[i - 1]) ? i - 1 : i;
 
     // ------------------------------------------------------------------ caret geometry
 
@@ -305,7 +486,7 @@ public sealed class TextInput : Selectable
             float d = MathF.Abs(local.X - (x0 + w));
             if (d < bestDist) { bestDist = d; best = line.Start + i; }
         }
-        return Math.Min(best, text.Length);
+        return Snap(Math.Min(best, text.Length));
     }
 
     /// <summary>Keeps the caret of a single-line field in view (the layout pass calls it after laying out the label).</summary>
@@ -353,5 +534,32 @@ public sealed class TextInput : Selectable
         x = x0 + (n > 0 ? UISystem.TextMeasurer.MeasureWidth(display.AsSpan(line.Start, n), label.Font, label.ResolvedFontSize) : 0);
         top = lineTop;
         return true;
+    }
+
+    /// <summary>
+    /// The selected part of laid line <paramref name="lineIndex"/>, from <paramref name="x0"/> to
+    /// <paramref name="x1"/> in the label's local space; false when the line holds none of the selection.
+    /// </summary>
+    internal bool SelectionOnLine(int lineIndex, out float x0, out float x1)
+    {
+        x0 = x1 = 0;
+        var label = textLabel;
+        if (label == null || !IsFocused || !HasSelection) return false;
+        var lines = label.LaidLines;
+        if ((uint)lineIndex >= (uint)lines.Count) return false;
+        var line = lines[lineIndex];
+        int a = Math.Min(SelectionStart, display.Length), b = Math.Min(SelectionEnd, display.Length);
+        int lineEnd = line.Start + line.Length;
+        // A selection that runs over a line break shows to the line's end.
+        bool runsOn = b > lineEnd && lineIndex + 1 < lines.Count;
+        int from = Math.Max(a, line.Start), to = Math.Min(b, lineEnd);
+        if (to < from || (to == from && !runsOn)) return false;
+        var rect = label.RectTransform.Rect;
+        float start = label.LineX(rect, line.Width);
+        var m = UISystem.TextMeasurer;
+        x0 = start + (from > line.Start ? m.MeasureWidth(display.AsSpan(line.Start, from - line.Start), label.Font, label.ResolvedFontSize) : 0);
+        x1 = start + (to > line.Start ? m.MeasureWidth(display.AsSpan(line.Start, to - line.Start), label.Font, label.ResolvedFontSize) : 0);
+        if (runsOn) x1 += label.ResolvedFontSize * 0.3f;
+        return x1 > x0;
     }
 }

@@ -661,6 +661,21 @@ public static class UISystem
         var color = Faded(label.Color * tint, n.Alpha);
         float fontPx = label.ResolvedFontSize * n.PixelScale;
         string text = label.Text;
+        var input = label.owner;
+        bool ownField = input != null && !input.IsDestroyed && input.TextLabel == label;
+        if (ownField && input!.HasSelection && input.IsFocused)
+        {
+            // The selection's highlight, behind the text.
+            var selection = Faded(input.SelectionColor, n.Alpha);
+            for (int i = 0; i < lines.Count; i++)
+            {
+                if (!input.SelectionOnLine(i, out float x0, out float x1)) continue;
+                float lineTop = top - i * step;
+                var item = Base(n, UIDrawKind.Quad, new UIRect(x0, lineTop - lh, x1 - x0, lh));
+                item.Color = selection;
+                items.Add(item);
+            }
+        }
         if (color.A > 0.001f)
         {
             for (int i = 0; i < lines.Count; i++)
@@ -680,8 +695,7 @@ public static class UISystem
             }
         }
 
-        var input = label.owner;
-        if (input != null && input.CaretVisible && !input.IsDestroyed && input.TextLabel == label && input.CaretBox(out float cx, out float ctop))
+        if (ownField && input!.CaretVisible && input.CaretBox(out float cx, out float ctop))
         {
             float w = n.PixelScale > 1e-6f ? input.CaretWidth / n.PixelScale : input.CaretWidth;
             var item = Base(n, UIDrawKind.Quad, new UIRect(cx - w * 0.5f, ctop - lh, w, lh));

@@ -417,6 +417,155 @@ public class UITests
         Assert.Equal("nna@mail.sxe", email.Text);
     }
 
+    static void Chord(HeadlessHost host, Key modifier, Key key)
+    {
+        host.KeyDown(modifier);
+        host.PressKey(key);
+        host.Step(2);
+        host.KeyUp(modifier);
+        host.Step();
+    }
+
+    static void Keys(HeadlessHost host, params Key[] keys)
+    {
+        foreach (var k in keys) { host.PressKey(k); host.Step(2); }
+    }
+
+    [Fact]
+    public void Selection_is_replaced_by_typing_and_deleted_and_the_clipboard_copies_cuts_and_pastes()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        Clipboard.UseBackend(null);
+        var canvas = NewCanvas();
+        var (name, _) = NewField(canvas.Transform, "Name", new Vector2(0, 100));
+        var (password, _) = NewField(canvas.Transform, "Password", Vector2.Zero, ContentType.Password);
+        host.Step();
+        name.Focus();
+        host.TypeText("Hello world"); host.Step();
+
+        // Shift with the arrows and Home selects from the caret; typing replaces the selection.
+        host.KeyDown(Key.Shift);
+        Keys(host, Key.Left, Key.Left, Key.Left, Key.Left, Key.Left);
+        host.KeyUp(Key.Shift); host.Step();
+        Assert.Equal("world", name.SelectedText);
+        var items = new List<UIDrawItem>();
+        UISystem.CollectDrawList(items);
+        int highlight = items.FindIndex(i => i.Kind == UIDrawKind.Quad && i.Color.B > 0.9f && i.Color.A < 0.5f);
+        int line = items.FindIndex(i => i.Kind == UIDrawKind.Text && i.Text == "Hello world");
+        Assert.InRange(highlight, 0, line - 1); // drawn behind the text, over the selected part only
+        Assert.True(items[highlight].BottomLeft.X > items[line].BottomLeft.X + 20);
+        host.TypeText("Mia"); host.Step();
+        Assert.Equal("Hello Mia", name.Text);
+        Assert.False(name.HasSelection);
+
+        // Left without Shift ends a selection at its start; Backspace deletes a selection whole, or one character.
+        host.KeyDown(Key.Shift); Keys(host, Key.Home); host.KeyUp(Key.Shift); host.Step();
+        Assert.Equal("Hello Mia", name.SelectedText);
+        Keys(host, Key.Left);
+        Assert.Equal(0, name.CaretPosition);
+        Keys(host, Key.End, Key.Backspace);
+        Assert.Equal("Hello Mi", name.Text);
+        name.Select(0, 6);
+        Keys(host, Key.Delete);
+        Assert.Equal("Mi", name.Text);
+
+        // Control+A, C, V, X; a pasted line break becomes a space in a one-line field.
+        Chord(host, Key.Control, Key.A);
+        Chord(host, Key.Control, Key.C);
+        Assert.Equal("Mi", Clipboard.GetText());
+        Keys(host, Key.End);
+        Chord(host, Key.Control, Key.V);
+        Assert.Equal("MiMi", name.Text);
+        Clipboard.SetText("a-Rose\r\nMarie\t!");
+        name.Select(2, 4);
+        Chord(host, Key.Control, Key.V);
+        Assert.Equal("Mia-Rose Marie !", name.Text);
+        name.Select(3, 16);
+        Chord(host, Key.Control, Key.X);
+        Assert.Equal("Mia", name.Text);
+        Assert.Equal("-Rose Marie !", Clipboard.GetText());
+        name.CharacterLimit = 8;
+        Chord(host, Key.Control, Key.V); // only what fits
+        Assert.Equal("Mia-Rose", name.Text);
+
+        // Typing while Control is held is a shortcut, not text.
+        host.KeyDown(Key.Control); host.TypeText("v"); host.Step(); host.KeyUp(Key.Control); host.Step();
+        Assert.Equal("Mia-Rose", name.Text);
+
+        // A password is never copied out, and cutting it removes nothing.
+        password.Focus();
+        host.TypeText("s3cret"); host.Step();
+        Chord(host, Key.Control, Key.A);
+        Chord(host, Key.Control, Key.C);
+        Chord(host, Key.Control, Key.X);
+        Assert.Equal("s3cret", password.Text);
+        Assert.Equal("-Rose Marie !", Clipboard.GetText());
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Any_script_types_and_edits_by_whole_characters()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var canvas = NewCanvas();
+        var (input, label) = NewField(canvas.Transform, "Name", Vector2.Zero);
+        host.Step();
+        input.Focus();
+
+        // Japanese and Russian names, as the keyboard or the input method hands them over.
+        host.TypeText("さくら"); host.Step();
+        Keys(host, Key.Backspace);
+        host.TypeText("ら Маша"); host.Step();
+        Assert.Equal("さくら Маша", input.Text);
+        Assert.Equal("さくら Маша", label.Text);
+        Assert.Contains("さくら Маша", Texts());
+
+        // A character of two code units (a surrogate pair, a letter with its accent) is one step and one deletion.
+        input.Text = "";
+        host.TypeText("Zoe\u0301\U0001F467"); host.Step();
+        Keys(host, Key.Left);
+        Assert.Equal(4, input.CaretPosition);
+        Keys(host, Key.Backspace);
+        Assert.Equal("Zo\U0001F467", input.Text);
+        Keys(host, Key.Delete);
+        Assert.Equal("Zo", input.Text);
+
+        // Control with Backspace takes the word; the limit never keeps half of a pair.
+        input.Text = "Anna Lena";
+        input.Focus();
+        host.KeyDown(Key.Control); Keys(host, Key.Backspace); host.KeyUp(Key.Control); host.Step();
+        Assert.Equal("Anna ", input.Text);
+        input.Text = "";
+        input.CharacterLimit = 3;
+        host.TypeText("ab\U0001F467"); host.Step();
+        Assert.Equal("ab", input.Text);
+    }
+
+    [Fact]
+    public void A_drag_over_the_text_selects_and_a_double_press_selects_the_word()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var canvas = NewCanvas();
+        var (input, label) = NewField(canvas.Transform, "Name", Vector2.Zero);
+        input.Text = "Mia Rose";
+        host.Step();
+        Assert.True(label.RectTransform.TryGetScreenRect(out var r));
+        float y = r.Center.Y;
+        // The label is left-aligned at the field's left edge; x of the point after a prefix of the text:
+        float At(string prefix) => r.X + UISystem.TextMeasurer.MeasureWidth(prefix, label.Font, label.ResolvedFontSize);
+        host.MouseDown(new Vector2(r.X + 1, y)); host.Step();
+        Assert.True(input.IsFocused);
+        Assert.Equal(0, input.CaretPosition);
+        host.MouseMove(new Vector2(At("Mia ") + 1, y)); host.Step();
+        host.MouseUp(new Vector2(At("Mia ") + 1, y)); host.Step();
+        Assert.Equal("Mia ", input.SelectedText);
+
+        host.StepSeconds(1f);
+        Click(host, new Vector2(At("Mia Ro"), y));
+        Click(host, new Vector2(At("Mia Ro"), y));
+        Assert.Equal("Rose", input.SelectedText);
+    }
+
     [Fact]
     public void Long_text_scrolls_to_the_caret_and_is_clipped_to_the_field()
     {
