@@ -20,7 +20,7 @@ public sealed class AudioDispatcher : Behaviour, ISceneService
     public const string EffectListsFolder = "SFXSoundLists/";
     public const string BasicShapeCollisionList = EffectListsFolder + "BasicShapeCollisionSFX";
 
-    // Pauses between the two words of a form-and-colour cue, added to the form clip's length.
+    // Pauses between the two words of a form-and-colour cue, added to the length of the word spoken first.
     public const float FrenchGap = 0.04f;
     public const float EnglishGap = 0.03f;
     public const float ChineseOverlap = 0.2f;
@@ -179,8 +179,9 @@ public sealed class AudioDispatcher : Behaviour, ISceneService
 
     /// <summary>
     /// Speaks form and colour together in the loaded language: French form then colour, English colour then form,
-    /// Chinese colour with particle then form (slightly overlapping), every other language one composite phrase.
-    /// The pause is always measured on the form clip. A language without lists of its own is spoken as English.
+    /// Chinese colour with particle then form (overlapping by <see cref="ChineseOverlap"/>), every other language one
+    /// composite phrase. The second word waits for the length of the clip spoken first (plus the language's gap), so
+    /// that a child never hears two words at once. A language without lists of its own is spoken as English.
     /// </summary>
     public void DispatchShapeAndColorAudio(ShapeType shapeType, ShapeColor shapeColor)
     {
@@ -195,26 +196,26 @@ public sealed class AudioDispatcher : Behaviour, ISceneService
         }
     }
 
-    float FormLength(ShapeType shapeType) => shapeAudios.Get((int)shapeType)?.Length ?? 0f;
+    static float LengthOf(AudioClip? clip) => clip?.Length ?? 0f;
 
     IEnumerator FormThenColour(ShapeType shapeType, ShapeColor shapeColor)
     {
         DispatchShapeAudio(shapeType);
-        yield return Yielders.Get(FormLength(shapeType) + FrenchGap);
+        yield return Yielders.Get(LengthOf(shapeAudios.Get((int)shapeType)) + FrenchGap);
         DispatchColorAudio(shapeColor);
     }
 
     IEnumerator ColourThenForm(ShapeType shapeType, ShapeColor shapeColor)
     {
         DispatchColorAudio(shapeColor);
-        yield return Yielders.Get(FormLength(shapeType) + EnglishGap);
+        yield return Yielders.Get(LengthOf(colorAudios.Get((int)shapeColor)) + EnglishGap);
         DispatchShapeAudio(shapeType);
     }
 
     IEnumerator ParticleColourThenForm(ShapeType shapeType, ShapeColor shapeColor)
     {
         DispatchOtherAudioAsColor(shapeColor);
-        yield return Yielders.Get(Math.Max(0f, FormLength(shapeType) - ChineseOverlap));
+        yield return Yielders.Get(Math.Max(0f, LengthOf(otherAudios.Get((int)shapeColor)) - ChineseOverlap));
         DispatchShapeAudio(shapeType);
     }
 

@@ -411,7 +411,8 @@ public sealed class SoundManager : Behaviour, ISceneService
         source.SpatialBlend = 1f;
         source.MinDistance = PositionalMinDistance;
         Start(source, clip);
-        PoolAudioSource(go, clip.Length);
+        // Played slower, the clip lasts longer: the source stays out of the pool until it has really ended.
+        PoolAudioSource(go, pPitch > 0f ? clip.Length / pPitch : clip.Length);
         return go;
     }
 

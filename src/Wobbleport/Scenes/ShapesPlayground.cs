@@ -63,12 +63,12 @@ public sealed class PlaygroundDirector : Behaviour
         Hole(ShapeType.Triangle, ShapeColor.Orange, new Vector3(3.2f, 0f, 0.6f));
         Hole(ShapeType.Heart, ShapeColor.Red, new Vector3(-3.2f, 0f, -2.6f));
 
-        toForm = Piece(ShapeType.Square, ShapeColor.Orange, new Vector3(0.2f, 0f, -5.5f), 1.4f);
+        toForm = Piece(ShapeType.Square, ShapeColor.Orange, new Vector3(0.2f, 0f, -6.5f + MachineMeshes.SectionSpacing), 1.4f);
         toColor = Piece(ShapeType.Circle, ShapeColor.Red, new Vector3(0.2f, 0f, 5.5f), 1.2f);
         toHole = Piece(ShapeType.Square, ShapeColor.Green, new Vector3(-3.2f, 0f, -0.6f), 1.0f);
         Piece(ShapeType.Triangle, ShapeColor.Orange, new Vector3(-0.8f, 0f, 1.4f), 2.4f);
         Piece(ShapeType.Star, ShapeColor.Purple, new Vector3(-1.4f, 0f, -1.6f), 3.2f);
-        var mover = Piece(ShapeType.Oval, ShapeColor.Blue, new Vector3(1.2f, 0f, 2.4f), 1.8f);
+        var mover = Piece(ShapeType.Oval, ShapeColor.Blue, new Vector3(0f, 0f, 2.4f), 1.8f);
         mover.moving = true;
         mover.movementDirection = MovingShapeDirection.vertical;
         StartSequence(Demonstration());

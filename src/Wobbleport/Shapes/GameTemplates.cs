@@ -259,15 +259,16 @@ public static class GameTemplates
     }
 
     /// <summary>
-    /// A section's solid box, from the ground to above its top and over its share of the base plate, so that a
-    /// shape sliding on the ground touches the section itself.
+    /// A section's solid box: exactly the drawn section's footprint, from the ground to above its top, so that a
+    /// shape is changed only by the section it is seen to touch. The low base plate has none: a shape pushed
+    /// against a section slides over the plate's rim up to the section itself.
     /// </summary>
     static void AddSectionCollider(SceneObject section)
     {
         section.Tag = Shapes.Shape.MachineTag;
         var box = section.AddComponent<BoxCollider>();
         // The section object stands on the base plate; its collider reaches down to the ground.
-        box.Size = new Vector3(MachineMeshes.SectionSize + 0.2f, MachineColliderHeight, MachineMeshes.SectionSpacing);
+        box.Size = new Vector3(MachineMeshes.SectionSize, MachineColliderHeight, MachineMeshes.SectionSize);
         box.Center = new Vector3(0f, MachineColliderHeight / 2f - MachineMeshes.BaseHeight, 0f);
     }
 

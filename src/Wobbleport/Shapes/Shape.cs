@@ -20,8 +20,14 @@ public sealed partial class Shape : DraggableObject
     public const string MachineTag = "Machine";
     public const string BounceTrigger = "Bounce";
     public const string TrailWithParticlesTag = "TrailWithParticles";
-    /// <summary>How far above its initial position a shape comes back.</summary>
-    public const float RespawnHeight = 14f;
+    /// <summary>
+    /// How far above its initial position a shape comes back: well below the game camera (14 above the ground),
+    /// so that the returning piece never fills the view; it drops onto its place from there.
+    /// </summary>
+    public const float RespawnHeight = 2.5f;
+    /// <summary>A returning piece grows from this scale to its own over <see cref="RespawnGrowTime"/>.</summary>
+    public const float RespawnStartScale = 0.3f;
+    public const float RespawnGrowTime = 0.35f;
     /// <summary>Seconds a shape dropped into a hole of the wrong colour waits before it comes back.</summary>
     public const float WrongHoleRespawnDelay = 0.5f;
     public const float RecenterTime = 0.2f;
@@ -33,9 +39,13 @@ public sealed partial class Shape : DraggableObject
     public const float TrailParticlesPerSpeed = 10f;
     public const float MovingSpeed = 4f;
     public const float DiagonalSpeed = 2f;
-    /// <summary>How high a dragged piece's mesh lifts above its body, and how fast.</summary>
-    public const float LiftHeight = 0.12f;
+    /// <summary>How high a held piece's mesh lifts above its body, how much larger it grows, and how fast.</summary>
+    public const float LiftHeight = 0.32f;
+    public const float LiftScale = 1.07f;
     public const float LiftTime = 0.12f;
+    /// <summary>Let go, the piece comes down in this time and settles with a small squash.</summary>
+    public const float SettleTime = 0.09f;
+    public static readonly Vector3 SettleSquash = new(1.1f, 0.8f, 1.1f);
 
     public ShapeType shape;
     public ShapeColor color;
@@ -131,6 +141,16 @@ public sealed partial class Shape : DraggableObject
         Transform.Position = initialPosition + new Vector3(0f, RespawnHeight, 0f);
         explosionCounter = 0f;
         shapeMeshRenderer?.Material?.SetFloat(GameMaterials.AlphaMask, 1f);
+        // It pops in small and grows to its size as it drops: a gentle return, never a flash of colour.
+        if (shapeMeshFilter != null)
+        {
+            var mesh = shapeMeshFilter.SceneObject;
+            Tween.Stop(mesh);
+            lifted = false;
+            mesh.Transform.LocalPosition = Vector3.Zero;
+            mesh.Transform.LocalScale = new Vector3(RespawnStartScale);
+            Tween.ScaleTo(mesh, Vector3.One, RespawnGrowTime, Ease.EaseOutBack);
+        }
     }
 
     // ------------------------------------------------------------------ layers and height
@@ -360,12 +380,40 @@ public sealed partial class Shape : DraggableObject
     static GameModes PracticeCountsAs()
         => GameModeStateManager.Instance?.currentPracticeMode == PracticeMode.Shape ? GameModes.Shapes : GameModes.Colors;
 
-    /// <summary>While dragged the visible piece lifts a little above its body, and settles back when let go.</summary>
+    /// <summary>
+    /// Held, the visible piece lifts above its body and grows a little (its contact shadow, drawn from the lifted
+    /// piece, grows softer and larger); let go, it comes down, squashes a little with a puff of dust and settles.
+    /// </summary>
     void UpdateLift()
     {
         if (lifted == inDrag || shapeMeshFilter == null) return;
         lifted = inDrag;
-        Tween.MoveTo(shapeMeshFilter.SceneObject, new Vector3(0f, lifted ? LiftHeight : 0f, 0f), LiftTime, Ease.EaseOutQuad, local: true);
+        var mesh = shapeMeshFilter.SceneObject;
+        // The first step is taken at once, so the answer to a touch shows in the frame that reads it.
+        var t = mesh.Transform;
+        if (lifted)
+        {
+            t.LocalPosition = new Vector3(0f, MathF.Max(t.LocalPosition.Y, LiftHeight * 0.35f), 0f);
+            Tween.MoveTo(mesh, new Vector3(0f, LiftHeight, 0f), LiftTime, Ease.EaseOutQuad, local: true);
+            Tween.ScaleTo(mesh, new Vector3(LiftScale), LiftTime, Ease.EaseOutQuad);
+            return;
+        }
+        t.LocalPosition = new Vector3(0f, MathF.Min(t.LocalPosition.Y, LiftHeight * 0.7f), 0f);
+        Tween.MoveTo(mesh, Vector3.Zero, SettleTime, Ease.EaseInQuad, local: true);
+        settleBack ??= SettleBack;
+        Tween.ScaleTo(mesh, SettleSquash, SettleTime, Ease.EaseInQuad, onComplete: settleBack);
+        if (onGround)
+        {
+            SetBounceColor();
+            bounceEffect?.Play();
+        }
+    }
+
+    Action? settleBack;
+
+    void SettleBack()
+    {
+        if (shapeMeshFilter != null && !lifted) Tween.ScaleTo(shapeMeshFilter.SceneObject, Vector3.One, 0.22f, Ease.EaseOutBack);
     }
 
     // ------------------------------------------------------------------ contacts and triggers

@@ -15,6 +15,8 @@ public static class MachineMeshes
     public const float SectionSpacing = 1.04f;
     public const float SectionSize = 0.96f;
     public const float BaseHeight = 0.16f;
+    /// <summary>The base plate's size across the row (x) and along it (z).</summary>
+    public const float BaseWidth = SectionSize + 0.2f, BaseLength = SectionSpacing * 2 + SectionSize + 0.16f;
     public const float SectionHeight = 0.5f;
     /// <summary>Height of the top of a shape machine section (where its symbol lies).</summary>
     public const float ShapeSectionTop = BaseHeight + SectionHeight;
@@ -38,7 +40,7 @@ public static class MachineMeshes
             {
                 if (machineBase != null) return machineBase;
                 var b = new MeshBuilder();
-                var outline = Polygon2D.Fillet(Polygon2D.Rectangle(SectionSpacing * 2 + SectionSize + 0.16f, SectionSize + 0.2f), 0.22f);
+                var outline = Polygon2D.Fillet(Polygon2D.Rectangle(BaseLength, BaseWidth), 0.22f);
                 b.AddBeveledSlab(outline, 0, BaseHeight, 0.05f, 2);
                 return machineBase = b.Build("Machine base");
             }

@@ -66,12 +66,12 @@ public class AudioDispatcherTests
     [InlineData("zh", ShapeType.Star, ShapeColor.Blue, "zh/particle_01_blue", "zh/shape_07_star", -0.2f)]
     // A code without spoken lists of its own speaks English, in the English order (never a stale composite).
     [InlineData("gr", ShapeType.Heart, ShapeColor.Green, "en/color_03_green", "en/shape_08_heart", 0.03f)]
-    public void Two_part_orders_wait_the_form_clip_and_their_gap(string code, ShapeType shape, ShapeColor color, string first, string second, float gap)
+    public void Two_part_orders_wait_the_first_spoken_clip_and_their_gap(string code, ShapeType shape, ShapeColor color, string first, string second, float gap)
     {
         using var s = new DispatchScene(code);
-        float formLength = s.Dispatcher.shapeAudios.Get((int)shape)!.Length;
+        float firstLength = SoundScene.Clip("Sounds/Spoken/" + first).Length;
         s.Dispatcher.DispatchShapeAndColorAudio(shape, color);
-        s.Host.StepSeconds(formLength + gap - 0.02f);
+        s.Host.StepSeconds(firstLength + gap - 0.02f);
         Assert.Single(DispatchScene.Spoken());
         s.Host.StepSeconds(0.05f);
 
@@ -79,8 +79,60 @@ public class AudioDispatcherTests
         Assert.Equal(2, spoken.Count);
         Assert.Equal("Sounds/Spoken/" + first, spoken[0].clip);
         Assert.Equal("Sounds/Spoken/" + second, spoken[1].clip);
-        Assert.InRange(spoken[1].time - spoken[0].time, formLength + gap - 1e-3f, formLength + gap + 0.011f);
+        Assert.InRange(spoken[1].time - spoken[0].time, firstLength + gap - 1e-3f, firstLength + gap + 0.011f);
     }
+
+    /// <summary>
+    /// Every form-and-colour pair of every language: the two-part languages start the second word only once the
+    /// first has ended (French and English, with their small gap), or overlapping it by the intended 0.2 s at most
+    /// (Chinese); the others speak exactly one composite phrase, the pair's own.
+    /// </summary>
+    [Fact]
+    public void No_pair_of_any_language_speaks_two_words_at_once()
+    {
+        const float frame = 0.01f;
+        var problems = new List<string>();
+        foreach (var code in Languages)
+        {
+            using var s = new DispatchScene(code, frameTime: frame);
+            var (_, _, composites, _) = AudioDispatcher.SpokenLists(code);
+            bool twoParts = composites == null;
+            int worstOverlapMs = int.MinValue;
+            for (int form = 0; form < 11; form++)
+                for (int colour = 0; colour < 11; colour++)
+                {
+                    int before = AudioSystem.History.Count;
+                    s.Dispatcher.DispatchShapeAndColorAudio((ShapeType)form, (ShapeColor)colour);
+                    float waited = 0f;
+                    while (waited < 3f && SpokenSince(before).Count < (twoParts ? 2 : 1)) { s.Host.Step(); waited += frame; }
+                    s.Host.StepSeconds(0.05f);
+                    var spoken = SpokenSince(before);
+                    string pair = $"{code} {(ShapeType)form} {(ShapeColor)colour}";
+                    if (!twoParts)
+                    {
+                        if (spoken.Count != 1 || !spoken[0].clip.StartsWith($"Sounds/Spoken/{code}/composite_{form + colour * 11:000}_", StringComparison.Ordinal))
+                            problems.Add($"{pair}: {string.Join(", ", spoken.Select(x => x.clip))}");
+                        continue;
+                    }
+                    if (spoken.Count != 2) { problems.Add($"{pair}: {spoken.Count} clip(s)"); continue; }
+                    float firstLength = SoundScene.Clip(spoken[0].clip).Length;
+                    float overlap = firstLength - (spoken[1].time - spoken[0].time);
+                    worstOverlapMs = Math.Max(worstOverlapMs, (int)MathF.Round(overlap * 1000f));
+                    float allowed = code == "zh" ? AudioDispatcher.ChineseOverlap : 0f;
+                    if (overlap > allowed + 1e-3f) problems.Add($"{pair}: the words overlap by {overlap:0.000} s");
+                    // ...and the second word does not lag either: at most one frame after its due time.
+                    float due = code switch { "fr" => -AudioDispatcher.FrenchGap, "zh" => Math.Min(allowed, firstLength), _ => -AudioDispatcher.EnglishGap };
+                    if (overlap < due - frame - 1e-3f) problems.Add($"{pair}: the second word comes {due - overlap:0.000} s late");
+                }
+            if (twoParts) Assert.True(worstOverlapMs > -1000, code); // the loop measured something
+        }
+        Assert.Empty(problems);
+    }
+
+    static readonly string[] Languages = { "en", "fr", "zh", "es", "pt", "it", "de", "ja", "ko", "tr", "nl", "ru", "sv" };
+
+    static List<(float time, string clip)> SpokenSince(int historyIndex)
+        => AudioSystem.History.Skip(historyIndex).Where(h => h.clip.StartsWith("Sounds/Spoken/", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void Single_names_and_the_particle_list_speak_their_entry()

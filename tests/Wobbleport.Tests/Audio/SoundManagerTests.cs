@@ -213,6 +213,25 @@ public class SoundManagerTests
         Assert.Equal(2, SceneObject.FindObjectsOfType<AudioSource>().Count);
     }
 
+    [Theory]
+    [InlineData(0.5f)] // slowed down: the 2 s clip lasts 4 s, and its source must not be reused before
+    [InlineData(2f)]   // sped up: 1 s
+    public void A_pitched_clip_keeps_its_source_until_it_has_played_at_its_speed(float pitch)
+    {
+        using var s = new SoundScene(frameTime: 0.02f);
+        var loop = SoundScene.Clip(TwoSecondLoop);
+        s.Manager.PlaySoundWithPitch(loop, pitch);
+        var voice = AudioSystem.Voices[^1];
+        var source = voice.Source.SceneObject;
+        float lasts = loop.Length / pitch;
+
+        s.Host.StepSeconds(lasts - 0.1f);
+        Assert.Contains(source, s.Manager.audioSourceInUsePool);
+        Assert.Contains(voice, AudioSystem.Voices); // still sounding
+        s.Host.StepSeconds(0.2f);
+        Assert.Contains(source, s.Manager.unusedAudioSourcePool);
+    }
+
     [Fact]
     public void Each_play_sets_its_own_settings_on_a_reused_source_and_nothing_carries_over()
     {

@@ -167,6 +167,64 @@ public class MachineAndGroundTests
         Assert.Equal(ShapeColor.Green, shape.color);
     }
 
+    /// <summary>
+    /// A shape sliding past a machine, its drawn edge <paramref name="clearance"/> outside the drawn edge of the
+    /// sections (negative: into them): along the front of the row (passing all three sections), or across the far
+    /// end of the row. Only a shape that really touches a section is changed.
+    /// </summary>
+    [Theory]
+    // Over the base plate's rim, or just past the row's end: the plate stops the shape, nothing paints or morphs it.
+    [InlineData(true, ShapeType.Heart, "front", 0.05f, false)]
+    [InlineData(true, ShapeType.Circle, "front", 0.05f, false)]
+    [InlineData(true, ShapeType.Heart, "end", 0.03f, false)]
+    [InlineData(true, ShapeType.Star, "end", 0.03f, false)]
+    [InlineData(false, ShapeType.Heart, "front", 0.05f, false)]
+    [InlineData(false, ShapeType.Triangle, "end", 0.03f, false)]
+    // Clear of the plate, and well clear (about 30 pixels on a 720-pixel-high window).
+    [InlineData(true, ShapeType.Heart, "front", 0.14f, false)]
+    [InlineData(true, ShapeType.Heart, "front", 0.33f, false)]
+    // Into a section: changed.
+    [InlineData(true, ShapeType.Heart, "front", -0.08f, true)]
+    [InlineData(true, ShapeType.Circle, "end", -0.08f, true)]
+    [InlineData(false, ShapeType.Heart, "front", -0.08f, true)]
+    [InlineData(false, ShapeType.Square, "end", -0.08f, true)]
+    public void A_shape_passing_a_machine_is_changed_only_when_it_touches_a_drawn_section(bool colourMachine, ShapeType form, string side, float clearance, bool changed)
+    {
+        using var s = new ShapesScene(frameTime: 1f / 60f);
+        const float machineX = 2f;
+        if (colourMachine)
+        {
+            var machine = Machine<ColorMachine>(s, GameTemplates.ColorMachine);
+            for (int i = 0; i < 3; i++) machine.SetMainColor(ShapeColor.Orange, (ColorMachineSections)i);
+        }
+        else Machine<ShapeMachine>(s, GameTemplates.ShapeMachine).SetButtonShapeTypes(ShapeType.Oval, ShapeType.Oval, ShapeType.Oval);
+        float half = MachineMeshes.SectionSize / 2f;
+        float rowEnd = MachineMeshes.SectionSpacing + half;
+        var extents = ShapeMeshes.Visible(form).Bounds.Extents;
+        Vector3 start, velocity;
+        if (side == "front")
+        {
+            start = new Vector3(machineX - half - clearance - extents.X, 0f, -3.5f);
+            velocity = new Vector3(0f, 0f, 4f);
+        }
+        else
+        {
+            start = new Vector3(machineX - 2.5f, 0f, rowEnd + clearance + extents.Z);
+            velocity = new Vector3(4f, 0f, 0f);
+        }
+        var shape = s.Shape(form, ShapeColor.Green, start);
+        shape.Transform.Position = start with { Y = shape.Transform.Position.Y };
+        s.Host.Step();
+        for (int f = 0; f < 110 && !shape.changingColor && !shape.changingShape; f++)
+        {
+            // Steered as a finger would hold it: straight past the machine at its speed.
+            if (!changed || f < 40) shape.ForceImpulse(velocity);
+            s.Host.Step();
+        }
+        bool wasChanged = shape.changingColor || shape.changingShape || shape.color != ShapeColor.Green || shape.shape != form;
+        Assert.Equal(changed, wasChanged);
+    }
+
     [Fact]
     public void A_shape_dropped_onto_a_machine_is_thrown_up_and_aside()
     {

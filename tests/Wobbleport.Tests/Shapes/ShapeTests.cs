@@ -92,6 +92,37 @@ public class ShapeTests
     }
 
     [Fact]
+    public void A_touched_piece_lifts_within_two_frames_and_settles_with_a_squash_and_a_puff_when_let_go()
+    {
+        using var s = new ShapesScene(frameTime: 1f / 30f);
+        var shape = s.Shape(ShapeType.Square, ShapeColor.Yellow, new Vector3(-1, 0, -2));
+        s.Host.StepSeconds(0.5f); // the landing's bounce is over
+        var mesh = shape.shapeMeshFilter!.Transform;
+        var at = s.Screen(shape.Transform.Position);
+
+        s.Host.TouchDown(1, at);
+        s.Host.Step(2);
+        Assert.True(mesh.LocalPosition.Y > Shape.LiftHeight * 0.3f && mesh.LocalScale.X > 1.02f, $"{mesh.LocalPosition} {mesh.LocalScale}");
+        s.Host.StepSeconds(0.3f);
+        Assert.Equal(Shape.LiftHeight, mesh.LocalPosition.Y, 3);
+        Assert.Equal(Shape.LiftScale, mesh.LocalScale.X, 3);
+
+        s.Host.TouchUp(1, at);
+        float flattest = 1f;
+        for (int f = 0; f < 15; f++)
+        {
+            s.Host.Step();
+            flattest = MathF.Min(flattest, mesh.LocalScale.Y);
+            if (f == 1) Assert.True(mesh.LocalPosition.Y < Shape.LiftHeight * 0.8f, $"{mesh.LocalPosition}");
+        }
+        Assert.InRange(flattest, 0.75f, 0.92f);
+        Assert.True(shape.bounceEffect!.ParticleCount > 0 || shape.bounceEffect.IsPlaying);
+        s.Host.StepSeconds(0.5f);
+        Assert.Equal(Vector3.Zero, mesh.LocalPosition);
+        Assert.Equal(1f, mesh.LocalScale.Y, 3);
+    }
+
+    [Fact]
     public void A_dragged_shape_follows_the_finger_through_the_touch_router_and_drops_into_its_hole()
     {
         using var s = new ShapesScene();
@@ -116,32 +147,72 @@ public class ShapeTests
         s.Host.Step();
     }
 
+    /// <summary>
+    /// The part of the screen the visible piece covers: the screen rectangle around its eight world-bound corners,
+    /// clipped to the screen, over the screen's area (an upper bound of what it really covers).
+    /// </summary>
+    static float ScreenShare(ShapesScene s, Shape shape)
+    {
+        var b = shape.shapeMeshRenderer!.Bounds;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var p = s.Camera.WorldToScreenPoint(corner);
+            if (p.Z <= 0.01f) return 1f; // at or behind the camera: counted as covering everything
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        float w = Math.Clamp(x1, 0, Screen.Width) - Math.Clamp(x0, 0, Screen.Width);
+        float h = Math.Clamp(y1, 0, Screen.Height) - Math.Clamp(y0, 0, Screen.Height);
+        return w * h / (Screen.Width * (float)Screen.Height);
+    }
+
     [Fact]
-    public void A_shape_in_a_hole_of_the_wrong_colour_pops_back_14_above_its_place_half_a_second_later()
+    public void A_shape_in_a_hole_of_the_wrong_colour_pops_back_gently_above_its_place_half_a_second_later()
     {
         using var s = new ShapesScene();
+        s.Camera.FieldOfView = Wobbleport.Scenes.GameScene.FieldOfView; // the game camera's view of the ground
         var hole = s.Hole(ShapeType.Square, ShapeColor.Blue, new Vector3(0, 0, 3));
         var shape = s.Shape(ShapeType.Square, ShapeColor.Red, new Vector3(-2, 0, -3));
         var initial = shape.initialPosition;
         var rest = shape.Transform.Position;
+        float restingShare = ScreenShare(s, shape);
         shape.Transform.Position = new Vector3(0, rest.Y, 3);
         s.Host.Step(2);
         Assert.Equal(GameLayers.FreeFall, shape.SceneObject.Layer);
         float fellAt = Time.Now;
 
-        Assert.True(s.Host.StepUntil(() => shape.Transform.Position.Y > 10f, 120));
-        Assert.Equal(0.5f, Time.Now - fellAt, 1);
-        var p = shape.Transform.Position;
-        Assert.Equal(initial.X, p.X, 3);
-        Assert.Equal(initial.Z, p.Z, 3);
-        Assert.Equal(initial.Y + 14f, p.Y, 0);
-        Assert.Equal(GameLayers.Collision, shape.SceneObject.Layer);
+        // Every frame from the fall to the rest back on its place: the piece never covers more than a tenth of the screen.
+        float worst = 0f, respawnedAt = -1f;
+        var shares = new List<float>();
+        while (Time.Now - fellAt < 3f && !(respawnedAt > 0f && shape.OnGround))
+        {
+            s.Host.Step();
+            if (respawnedAt < 0f && shape.Transform.Position.Y > rest.Y + 1f)
+            {
+                respawnedAt = Time.Now;
+                var p = shape.Transform.Position;
+                Assert.Equal((initial.X, initial.Z), (p.X, p.Z));
+                Assert.Equal(initial.Y + Shape.RespawnHeight, p.Y, 1);
+                Assert.Equal(GameLayers.Collision, shape.SceneObject.Layer);
+            }
+            float share = ScreenShare(s, shape);
+            worst = MathF.Max(worst, share);
+            if (respawnedAt > 0f) shares.Add(share);
+        }
+        Assert.Equal(0.5f, respawnedAt - fellAt, 1);
+        Assert.True(shape.OnGround);
+        Assert.InRange(worst, restingShare, 0.1f);
+        // It enters small and grows as it comes down (no jump to full size at the top).
+        Assert.True(shares[0] < restingShare, $"first frame back covers {shares[0]:0.0000}, resting {restingShare:0.0000}");
         Assert.False(hole.holeCompleted);
         Assert.False(shape.placedInCorrectHole);
 
-        // It drops back onto its place and rests there; nothing counted, nothing spoken.
-        Assert.True(s.Host.StepUntil(() => shape.OnGround, 300));
+        // It rests on its place; nothing counted, nothing spoken.
+        s.Host.StepSeconds(0.5f);
         Assert.Equal(initial.X, shape.Transform.Position.X, 2);
+        Assert.Equal(Vector3.One, shape.shapeMeshFilter!.Transform.LocalScale);
         Assert.Equal(0, AccountManager.Instance.CurrentKid!.state.GetColorMastery(ShapeColor.Red));
         Assert.Equal(0, AccountManager.Instance.CurrentKid!.state.GetShapeMastery(ShapeType.Square));
         Assert.Empty(ShapesScene.Spoken());
@@ -294,7 +365,7 @@ public class ShapeTests
         Assert.InRange(material.GetFloat(GameMaterials.AlphaMask), 0.05f, 0.6f);
 
         Assert.True(s.Host.StepUntil(() => !shape.changingShape, 20));
-        Assert.True(shape.Transform.Position.Y > 10f);
+        Assert.True(shape.Transform.Position.Y > shape.initialPosition.Y + Shape.RespawnHeight * 0.8f);
         Assert.Equal(1f, material.GetFloat(GameMaterials.AlphaMask));
         Assert.Equal(0f, shape.explosionCounter);
         Assert.False(shape.explosionShapePulse.SceneObject.ActiveSelf);
