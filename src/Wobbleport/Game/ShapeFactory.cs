@@ -10,9 +10,10 @@ namespace Wobbleport.Game;
 /// Turns level data into objects of the game scene. Shapes and holes come from pools, so the objects of a finished
 /// level are reused by the next ones (the most recently returned first); machines are made from their templates for
 /// each level and belong to the game manager, which destroys them. The factory owns every shape and hole it made for
-/// the whole scene run: each is in exactly one of its two pools.
+/// the whole scene run: each is in exactly one of its two pools. The shape machines of its scene change forms through
+/// it and show its symbols (<see cref="IShapeFactory"/>).
 /// </summary>
-public sealed class ShapeFactory : Component
+public sealed class ShapeFactory : Component, IShapeFactory
 {
     public Template? shapePrefab;
     public Template? holePrefab;
@@ -32,6 +33,9 @@ public sealed class ShapeFactory : Component
     /// <summary>Symbols of the forms on a shape machine's sections, normal and lit.</summary>
     public Sprite[] shapeMachineSymbols = Array.Empty<Sprite>();
     public Sprite[] shapeMachineSymbolsLit = Array.Empty<Sprite>();
+
+    IReadOnlyList<Sprite> IShapeFactory.ShapeMachineSymbols => shapeMachineSymbols;
+    IReadOnlyList<Sprite> IShapeFactory.ShapeMachineSymbolsLit => shapeMachineSymbolsLit;
 
     public readonly List<Shape> unusedShapePool = new(16);
     public readonly List<ObjectiveHole> unusedHolePool = new(16);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Wobbleport.Audio;
 using Wobbleport.Engine;
+using Wobbleport.Game;
 using Wobbleport.Shapes;
 using Wobbleport.Touch;
 using Wobbleport.Utilities;
@@ -36,8 +37,10 @@ public static class ShapesPlayground
         cam.Background = Color.FromBytes(36, 32, 40);
 
         new SceneObject("SoundManager").AddComponent<SoundManager>();
-        if (AudioDispatcher.Instance == null) new SceneObject("AudioDispatcher").AddComponent<AudioDispatcher>();
+        new SceneObject("AudioDispatcher").AddComponent<AudioDispatcher>(); // a copy goes when the run has one
         new SceneObject("Touch").AddComponent<MultiTouchInputManager>();
+        // The machine changes forms through the factory, with the game's meshes and symbols.
+        new SceneObject("ShapeFactory").AddComponent<ShapeFactory>().UseGameContent();
         GameTemplates.Ground(Theme, 1).Create();
         new SceneObject("Playground").AddComponent<PlaygroundDirector>();
     }

@@ -222,10 +222,14 @@ public static class GameTemplates
 
     // ------------------------------------------------------------------ machines
 
+    /// <summary>The forms a shape machine made from the template gives until a level sets its own (the symbols are drawn with it).</summary>
+    static readonly ShapeType[] ShapeMachineTemplateForms = { ShapeType.Square, ShapeType.Circle, ShapeType.Triangle };
+
     static void BuildShapeMachine(SceneObject root)
     {
         root.Tag = Shapes.Shape.MachineTag;
-        var visual = MachineVisuals.BuildShapeMachine(root, ShapeType.Square, ShapeType.Circle, ShapeType.Triangle);
+        var forms = ShapeMachineTemplateForms;
+        var visual = MachineVisuals.BuildShapeMachine(root, forms[0], forms[1], forms[2]);
         var machine = root.AddComponent<Shapes.ShapeMachine>();
         for (int i = 0; i < 3; i++)
         {
@@ -234,9 +238,9 @@ public static class GameTemplates
             var transformer = section.AddComponent<ShapeMachineTransformer>();
             transformer.shapeSymbol = visual.Symbols[i];
             transformer.sectionRenderer = visual.SectionRenderers[i];
+            transformer.transformSectionShape = forms[i];
             machine.transformationSections[i] = transformer;
         }
-        machine.SetButtonShapeTypes(ShapeType.Square, ShapeType.Circle, ShapeType.Triangle);
     }
 
     static void BuildColorMachine(SceneObject root)

@@ -8,7 +8,8 @@ namespace Wobbleport.Shapes;
 /// <summary>
 /// A block with three sections, each showing a form: a shape pushed against a section turns into that form.
 /// The machine stands still: it takes the physics body off its own object when it starts, so that each
-/// section's collider reports its own contacts.
+/// section's collider reports its own contacts. Forms change through the scene's shape factory, whose symbols the
+/// sections show.
 /// </summary>
 public sealed class ShapeMachine : Behaviour
 {
@@ -36,6 +37,8 @@ public sealed class ShapeMachineTransformer : Behaviour
     public const float RestPower = 1f;
     public const float HighlightTime = 1.5f;
 
+    static Scene? reportedMissingIn;
+
     public SpriteRenderer? shapeSymbol;
     public MeshRenderer? sectionRenderer;
     public ShapeType transformSectionShape;
@@ -44,31 +47,48 @@ public sealed class ShapeMachineTransformer : Behaviour
     public void SetSectionsAffiliatedShape(ShapeType shapeType)
     {
         transformSectionShape = shapeType;
-        if (shapeSymbol != null) shapeSymbol.Sprite = ShapeSymbols.Normal(shapeType);
+        ShowSymbol(lit: false);
     }
 
     public void DisableHighlight()
     {
-        if (shapeSymbol != null) shapeSymbol.Sprite = ShapeSymbols.Normal(transformSectionShape);
+        ShowSymbol(lit: false);
         sectionRenderer?.Material?.SetFloat(GameMaterials.Power, RestPower);
     }
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (shapeSymbol != null) shapeSymbol.Sprite = ShapeSymbols.Lit(transformSectionShape);
+        ShowSymbol(lit: true);
         sectionRenderer?.Material?.SetFloat(GameMaterials.Power, LitPower);
         CallLater(nameof(DisableHighlight), HighlightTime);
 
         var shape = contact.Other.GetComponent<Shape>();
         if (shape == null || shape.shape == transformSectionShape) return;
-        TransformShape(shape, transformSectionShape, contact.Point);
+        Factory()?.ModifyCurrentShape(shape, transformSectionShape, contact.Point);
         AudioDispatcher.Instance?.DispatchShapeTransformationSound();
         LevelLoop.Current?.StopTutorial();
     }
 
     protected override void OnContactEnd(Contact contact) => DisableHighlight();
 
-    /// <summary>Starts the shape's change to the form with the game's meshes for it.</summary>
-    static void TransformShape(Shape shape, ShapeType form, System.Numerics.Vector3 contactPoint)
-        => shape.SwitchShape(form, ShapeMeshes.Visible(form), ShapeMeshes.Collider(form), contactPoint);
+    /// <summary>Shows the factory's symbol of the section's form, normal or lit.</summary>
+    void ShowSymbol(bool lit)
+    {
+        if (shapeSymbol == null || Factory() is not { } factory) return;
+        var symbols = lit ? factory.ShapeMachineSymbolsLit : factory.ShapeMachineSymbols;
+        int i = (int)transformSectionShape;
+        if ((uint)i < (uint)symbols.Count) shapeSymbol.Sprite = symbols[i];
+    }
+
+    /// <summary>The scene's shape factory; null, logged once per scene, when it has none (the machine then changes nothing).</summary>
+    static IShapeFactory? Factory()
+    {
+        var factory = SceneServices.Find<IShapeFactory>();
+        if (factory == null && reportedMissingIn != SceneManager.ActiveScene)
+        {
+            reportedMissingIn = SceneManager.ActiveScene;
+            Log.Error($"ShapeMachine : the scene '{reportedMissingIn?.Name}' has no shape factory; its machines change no shape");
+        }
+        return factory;
+    }
 }

@@ -64,6 +64,45 @@ public class MachineAndGroundTests
         Assert.Equal(1, ShapesScene.Started(Morph));
     }
 
+    // The machine takes the new form's meshes and its symbols from the scene's shape factory (given tables of its own
+    // here, so that the game's meshes would show); a scene without a factory says so and keeps the shape as it is.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_machine_changes_forms_and_shows_symbols_through_the_scene_s_shape_factory(bool withFactory)
+    {
+        using var s = new ShapesScene(frameTime: 0.0125f, factory: withFactory);
+        int circle = (int)ShapeType.Circle, star = (int)ShapeType.Star;
+        if (s.Factory is { } factory)
+        {
+            factory.shapeMeshes[circle] = ShapeMeshes.Visible(ShapeType.Heart);
+            factory.shapeColliderMeshes[circle] = ShapeMeshes.Collider(ShapeType.Heart);
+            factory.shapeMachineSymbols[star] = ShapeSymbols.Normal(ShapeType.Heart);
+            factory.shapeMachineSymbolsLit[circle] = ShapeSymbols.Lit(ShapeType.Heart);
+        }
+        var machine = Machine<ShapeMachine>(s, GameTemplates.ShapeMachine);
+        machine.SetButtonShapeTypes(ShapeType.Square, ShapeType.Circle, ShapeType.Star);
+        var shape = PushInto(s, ShapeType.Triangle, ShapeColor.Green, 0f);
+        var section = machine.transformationSections[1]!;
+        Assert.True(s.Host.StepUntil(() => section.sectionRenderer!.Material!.GetFloat(GameMaterials.Power) > 1f, 120));
+        if (withFactory)
+        {
+            Assert.Same(ShapeSymbols.Normal(ShapeType.Heart), machine.transformationSections[2]!.shapeSymbol!.Sprite);
+            Assert.Same(ShapeSymbols.Lit(ShapeType.Heart), section.shapeSymbol!.Sprite);
+            Assert.Equal(ShapeType.Circle, shape.shape);
+            Assert.Same(ShapeMeshes.Visible(ShapeType.Heart), shape.shapeMeshFilter!.Mesh);
+            Assert.Same(ShapeMeshes.Collider(ShapeType.Heart), shape.shapeCollider!.Mesh);
+            Assert.False(Log.Contains("no shape factory", LogLevel.Error));
+        }
+        else
+        {
+            s.Host.Step(2);
+            Assert.Equal(ShapeType.Triangle, shape.shape);
+            Assert.False(shape.changingShape);
+            Assert.True(Log.Contains("the scene 'Untitled' has no shape factory; its machines change no shape", LogLevel.Error));
+        }
+    }
+
     [Fact]
     public void A_circle_pushed_into_the_circle_section_only_lights_it()
     {

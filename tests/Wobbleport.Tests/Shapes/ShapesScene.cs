@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wobbleport.Audio;
 using Wobbleport.Engine;
+using Wobbleport.Game;
 using Wobbleport.Localisation;
 using Wobbleport.Shapes;
 using Wobbleport.Tests.Accounts;
@@ -12,8 +13,9 @@ namespace Wobbleport.Tests.Shapes;
 
 /// <summary>
 /// A small real game scene without a level loop: the game camera 14 above a wooden ground with its walls, the
-/// touch router, a sound manager and the audio dispatcher (English, shipped sounds), the account in a temp
-/// folder. Shapes, holes and machines come from the game's templates.
+/// touch router, a sound manager and the audio dispatcher (English, shipped sounds), a shape factory with the game's
+/// meshes and symbols (the machines change forms through it), the account in a temp folder. Shapes, holes and machines
+/// come from the game's templates.
 /// </summary>
 sealed class ShapesScene : IDisposable
 {
@@ -22,8 +24,9 @@ sealed class ShapesScene : IDisposable
     public readonly Camera Camera;
     public readonly MultiTouchInputManager Touch;
     public readonly SceneObject Ground;
+    public readonly ShapeFactory? Factory;
 
-    public ShapesScene(int width = 1280, int height = 720, float frameTime = 1f / 60f, GroundTypes ground = GroundTypes.Wood)
+    public ShapesScene(int width = 1280, int height = 720, float frameTime = 1f / 60f, GroundTypes ground = GroundTypes.Wood, bool factory = true)
     {
         folder = new TempDataFolder();
         AppPaths.ResetAssetsDirectory();
@@ -37,6 +40,11 @@ sealed class ShapesScene : IDisposable
         new SceneObject("SoundManager").AddComponent<SoundManager>();
         new SceneObject("AudioDispatcher").AddComponent<AudioDispatcher>();
         Touch = new SceneObject("Touch").AddComponent<MultiTouchInputManager>();
+        if (factory)
+        {
+            Factory = new SceneObject("ShapeFactory").AddComponent<ShapeFactory>();
+            Factory.UseGameContent();
+        }
         Ground = GameTemplates.Ground(ground, 1).Create();
         Host.Step();
     }
