@@ -66,6 +66,7 @@ public static class EngineLoop
         Time.FrameDeltaTime = dt;
         Time.DeltaTime = dt;
         Time.Now += dt;
+        if (Time.SceneClockPending) { Time.SceneLoadedAt = Time.Now; Time.SceneClockPending = false; }
         Input.BeginFrame();
 
         SceneManager.ProcessLoads();

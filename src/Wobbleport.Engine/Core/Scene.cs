@@ -247,6 +247,7 @@ public static class SceneManager
         SceneServices.Changed();
         scene.IsActivated = true;
         Time.SceneLoadedAt = Time.Now;
+        Time.SceneClockPending = !EngineLoop.InFrame;
         var roots = scene.roots.ToArray();
         foreach (var r in roots)
             if (!r.IsDestroyed) r.RefreshSceneActivation();

@@ -21,10 +21,16 @@ public static class Time
     /// <summary>Frames run since the engine started.</summary>
     public static long FrameCount { get; internal set; }
 
-    /// <summary>Seconds of game time since the active scene finished loading.</summary>
+    /// <summary>
+    /// Seconds of game time since the active scene finished loading: 0 in the scene's first frame, also for a scene
+    /// loaded between two frames (its clock starts when the next frame begins).
+    /// </summary>
     public static float SinceSceneLoad => Now - SceneLoadedAt;
 
     internal static float SceneLoadedAt { get; set; }
+
+    /// <summary>A scene was loaded between frames: the next frame restarts its clock.</summary>
+    internal static bool SceneClockPending { get; set; }
 
     /// <summary>The longest frame time the clock accepts; longer frames are slowed down (a debugger pause, a hitch).</summary>
     public static float MaximumDeltaTime { get; set; } = 1f / 10f;
@@ -37,7 +43,7 @@ public static class Time
 
     internal static void Reset()
     {
-        DeltaTime = 0; FrameDeltaTime = 0; Now = 0; FrameCount = 0; SceneLoadedAt = 0;
+        DeltaTime = 0; FrameDeltaTime = 0; Now = 0; FrameCount = 0; SceneLoadedAt = 0; SceneClockPending = false;
         PhysicsStep = 1f / 60f; TargetFrameRate = -1; InPhysicsStep = false; MaximumDeltaTime = 0.1f;
     }
 }
