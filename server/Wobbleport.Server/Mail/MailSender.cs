@@ -109,9 +109,10 @@ public sealed class MailSender(Database database, ServerOptions options, TimePro
 
     async Task NoteFailureAsync(IEnumerable<string> ids, string error)
     {
-        await using var connection = await database.OpenAsync();
+        await using var unit = await database.BeginAsync();
         foreach (string id in ids)
-            await connection.ExecuteAsync("UPDATE outbox SET last_error = @error WHERE id = @id", new { error, id });
+            await unit.ExecuteAsync("UPDATE outbox SET last_error = @error WHERE id = @id", new { error, id });
+        await unit.CommitAsync();
     }
 
     static SecureSocketOptions ParseSecurity(string text) => text.Trim().ToLowerInvariant() switch

@@ -1,4 +1,3 @@
-using Dapper;
 using Wobbleport.Server.Storage;
 
 namespace Wobbleport.Server.Security;
@@ -16,11 +15,12 @@ public sealed class RateLimiter(Database database, RateLimitOptions options, Tim
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         long start = now - now % window;
         bool over = false;
-        await using var connection = await database.OpenAsync();
+        // A write like any other: on SQLite it queues with this process's other writers instead of polling the lock.
+        await using var unit = await database.BeginAsync();
         foreach (var (bucket, limit) in buckets)
         {
             // One statement, so two instances counting at once never lose a hit.
-            int hits = await connection.ExecuteScalarAsync<int>(
+            int hits = await unit.SingleAsync<int>(
                 """
                 INSERT INTO rate_limits (bucket, window_start, hits) VALUES (@bucket, @start, 1)
                 ON CONFLICT (bucket) DO UPDATE SET
@@ -30,6 +30,7 @@ public sealed class RateLimiter(Database database, RateLimitOptions options, Tim
                 """, new { bucket, start });
             if (hits > limit) over = true;
         }
+        await unit.CommitAsync();
         return over ? (int)Math.Max(1, (start + window - now + 999) / 1000) : null;
     }
 
@@ -38,8 +39,9 @@ public sealed class RateLimiter(Database database, RateLimitOptions options, Tim
     {
         long window = Math.Max(1, options.WindowSeconds) * 1000L;
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await using var connection = await database.OpenAsync();
-        await connection.ExecuteAsync("DELETE FROM rate_limits WHERE window_start < @cutoff", new { cutoff = now - now % window - window });
+        await using var unit = await database.BeginAsync();
+        await unit.ExecuteAsync("DELETE FROM rate_limits WHERE window_start < @cutoff", new { cutoff = now - now % window - window });
+        await unit.CommitAsync();
     }
 
     public static string Bucket(string what, string who) => what + ":" + Secrets.Label(who);
