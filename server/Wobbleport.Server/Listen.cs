@@ -1,13 +1,16 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Wobbleport.Server;
 
 /// <summary>
-/// Turns the Urls setting into Kestrel endpoints. http is refused on anything but a loopback address; https uses
-/// the configured certificate, else the development certificate ("dotnet dev-certs https"). With the default
-/// addresses and no certificate at all, only the loopback http address is opened, with a warning.
+/// Turns the Urls setting into Kestrel endpoints. Plain http is refused on anything but a loopback address, except
+/// behind the TLS proxies named in ForwardedBy: such an address then serves only connections that come from one of
+/// them (any other is closed before a byte is read), so passwords never cross the network in clear. https uses the
+/// configured certificate, else the development certificate ("dotnet dev-certs https"). With the default addresses
+/// and no certificate at all, only the loopback http address is opened, with a warning.
 /// </summary>
 static class Listen
 {
@@ -15,6 +18,7 @@ static class Listen
 
     public static void Configure(KestrelServerOptions kestrel, ServerOptions options)
     {
+        var proxies = TrustedProxies.Parse(options.ForwardedBy);
         bool defaults = options.Urls == ServerOptions.DefaultUrls;
         X509Certificate2? certificate = null;
         bool looked = false;
@@ -25,8 +29,9 @@ static class Listen
             bool https = url.Scheme == "https";
             string host = url.Host.Trim('[', ']');
             bool loopback = host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
-            if (!https && !loopback)
-                throw new InvalidOperationException($"Wobbleport:Urls: \"{text}\": plain http is allowed only on a loopback address; use https");
+            if (!https && !loopback && proxies.IsEmpty)
+                throw new InvalidOperationException(
+                    $"Wobbleport:Urls: \"{text}\": plain http is allowed only on a loopback address, or behind the TLS proxy named in Wobbleport:ForwardedBy; use https");
             if (https && !looked)
             {
                 certificate = LoadCertificate(options.Certificate);
@@ -42,12 +47,24 @@ static class Listen
                 throw new InvalidOperationException($"Wobbleport:Urls: \"{text}\" needs a certificate: set Wobbleport:Certificate:Path, or run `dotnet dev-certs https`");
             }
             int port = url.Port;
-            Action<ListenOptions> setup = listen => { if (https) listen.UseHttps(certificate!); };
+            Action<ListenOptions> setup = listen =>
+            {
+                if (https) listen.UseHttps(certificate!);
+                else if (!loopback) listen.Use(next => connection => ProxiesOnly(connection, next, proxies, kestrel.ApplicationServices));
+            };
             if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) kestrel.ListenLocalhost(port, setup);
             else if (host is "*" or "+" or "0.0.0.0" or "::") kestrel.ListenAnyIP(port, setup);
             else if (IPAddress.TryParse(host, out var address)) kestrel.Listen(address, port, setup);
             else throw new InvalidOperationException($"Wobbleport:Urls: \"{text}\": give an IP address, localhost or 0.0.0.0");
         }
+    }
+
+    static Task ProxiesOnly(ConnectionContext connection, ConnectionDelegate next, TrustedProxies proxies, IServiceProvider services)
+    {
+        if (connection.RemoteEndPoint is IPEndPoint remote && proxies.Contains(remote.Address)) return next(connection);
+        services.GetRequiredService<ILoggerFactory>().CreateLogger("Wobbleport.Server")
+            .LogWarning("A plain-http connection from outside Wobbleport:ForwardedBy was closed (only the TLS proxy may use this address)");
+        return Task.CompletedTask;
     }
 
     static X509Certificate2? LoadCertificate(CertificateOptions c)
@@ -69,5 +86,41 @@ static class Listen
             .Where(x => x.Extensions.Any(e => e.Oid?.Value == DevelopmentCertificateOid) && x.HasPrivateKey && x.NotBefore <= now && now < x.NotAfter)
             .OrderByDescending(x => x.NotAfter)
             .FirstOrDefault();
+    }
+}
+
+/// <summary>
+/// The ForwardedBy setting: the addresses ("127.0.0.1", "::1") and networks ("10.89.0.0/24") of the reverse proxies in
+/// front of the server. Only their X-Forwarded-For and X-Forwarded-Proto are believed; empty, no one's are.
+/// </summary>
+public sealed class TrustedProxies
+{
+    public IReadOnlyList<IPAddress> Addresses { get; }
+    public IReadOnlyList<System.Net.IPNetwork> Networks { get; }
+    public bool IsEmpty => Addresses.Count == 0 && Networks.Count == 0;
+
+    TrustedProxies(List<IPAddress> addresses, List<System.Net.IPNetwork> networks)
+    {
+        Addresses = addresses;
+        Networks = networks;
+    }
+
+    public static TrustedProxies Parse(string? text)
+    {
+        var addresses = new List<IPAddress>();
+        var networks = new List<System.Net.IPNetwork>();
+        foreach (string item in ServerOptions.Split(text))
+        {
+            if (item.Contains('/') && System.Net.IPNetwork.TryParse(item, out var network)) networks.Add(network);
+            else if (!item.Contains('/') && IPAddress.TryParse(item, out var address)) addresses.Add(address);
+            else throw new InvalidOperationException($"Wobbleport:ForwardedBy: \"{item}\" is not an IP address or network (such as 10.89.0.0/24)");
+        }
+        return new TrustedProxies(addresses, networks);
+    }
+
+    public bool Contains(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        return Addresses.Any(a => (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).Equals(address)) || Networks.Any(n => n.Contains(address));
     }
 }

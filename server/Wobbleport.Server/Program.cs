@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.HttpOverrides;
 using Wobbleport.Server;
@@ -22,15 +21,18 @@ namespace Wobbleport.Server
     {
         public static async Task<int> RunAsync(string[] args)
         {
-            WebApplication app;
-            try { app = Build(args); }
-            catch (InvalidOperationException e)
+            if (Commands.Handles(args)) return await Commands.RunAsync(args);
+            try
+            {
+                await using var app = Build(args);
+                await app.RunAsync();
+                return 0;
+            }
+            catch (InvalidOperationException e) // a setting or the database says no: one clear line, no stack
             {
                 Console.Error.WriteLine("wobbleport-server: " + e.Message);
                 return 2;
             }
-            await app.RunAsync();
-            return 0;
         }
 
         /// <summary>The configured application, not started. <paramref name="configure"/> lets a caller (tests, bench) add to the builder.</summary>
@@ -71,20 +73,23 @@ namespace Wobbleport.Server
             builder.Services.AddHostedService<SchemaUpgrade>();
             builder.Services.AddHostedService(sp => sp.GetRequiredService<MailSender>());
             builder.Services.AddHostedService<Maintenance>();
-            if (options.ForwardedBy.Length > 0)
+            var proxies = TrustedProxies.Parse(options.ForwardedBy);
+            if (!proxies.IsEmpty)
                 builder.Services.Configure<ForwardedHeadersOptions>(f =>
                 {
+                    // Only the proxies' own headers: the last X-Forwarded-For entry, the one the proxy itself wrote.
                     f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                    f.ForwardLimit = 1;
                     f.KnownProxies.Clear();
                     f.KnownIPNetworks.Clear();
-                    foreach (string proxy in ServerOptions.Split(options.ForwardedBy))
-                        f.KnownProxies.Add(IPAddress.Parse(proxy));
+                    foreach (var proxy in proxies.Addresses) f.KnownProxies.Add(proxy);
+                    foreach (var network in proxies.Networks) f.KnownIPNetworks.Add(network);
                 });
 
             configure?.Invoke(builder);
             var app = builder.Build();
 
-            if (options.ForwardedBy.Length > 0) app.UseForwardedHeaders();
+            if (!proxies.IsEmpty) app.UseForwardedHeaders();
             app.Use(RequestLog);
             app.UseExceptionHandler(new ExceptionHandlerOptions
             {
@@ -104,6 +109,8 @@ namespace Wobbleport.Server
             log.LogInformation("Database: {Database}", app.Services.GetRequiredService<Database>().Description);
             if (options.PublicUrl.Length == 0 && options.UrlList.Any(u => !u.Contains("://127.") && !u.Contains("://localhost") && !u.Contains("://[::1]")))
                 log.LogWarning("Wobbleport:PublicUrl is not set: password-reset links will point at the address the server listens on");
+            else if (options.PublicUrl.Length == 0 && !proxies.IsEmpty)
+                log.LogWarning("Wobbleport:PublicUrl is not set behind a proxy: password-reset links will point at the address the server listens on, not the proxy's");
             if (!options.Mail.Enabled) log.LogInformation("Mail is off: reset and support messages wait in the outbox table");
             return app;
         }
@@ -130,11 +137,26 @@ namespace Wobbleport.Server
         }
     }
 
-    /// <summary>Applies the migrations at start-up, before the server listens.</summary>
+    /// <summary>
+    /// At start-up, before the server listens: takes the database's lock shared (a restore takes it alone, so the two
+    /// never overlap) and applies the migrations. The lock is held until the server stops.
+    /// </summary>
     sealed class SchemaUpgrade(Database database, ILogger<SchemaUpgrade> log) : IHostedService
     {
-        public Task StartAsync(CancellationToken ct) => database.MigrateAsync(log, ct);
-        public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+        DatabaseLock? held;
+
+        public async Task StartAsync(CancellationToken ct)
+        {
+            held = await DatabaseLock.TryTakeAsync(database, alone: false, ct)
+                ?? throw new InvalidOperationException($"a restore is running on this database ({database.Description}); start the server again when it has finished");
+            await database.MigrateAsync(log, ct);
+        }
+
+        public async Task StopAsync(CancellationToken ct)
+        {
+            if (held != null) await held.DisposeAsync();
+            held = null;
+        }
     }
 
     /// <summary>Hourly: drops ended sessions, old rate-limit counters, dead reset links and week-old outbox rows.</summary>

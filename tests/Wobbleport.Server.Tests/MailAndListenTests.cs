@@ -149,4 +149,87 @@ public sealed class ListenTests
             Assert.Contains("plain http is allowed only on a loopback address", e.Message);
         }
     }
+
+    /// <summary>A client whose connections come from <paramref name="source"/> (a loopback address standing for a proxy).</summary>
+    static HttpClient ClientFrom(string source, int port) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (_, ct) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(source), 0));
+                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    { BaseAddress = new Uri($"http://127.0.0.1:{port}") };
+
+    [Fact]
+    public async Task Behind_a_proxy_only_the_proxy_may_use_plain_http_and_only_its_forwarded_headers_count()
+    {
+        await using var store = TestStore.Sqlite();
+        foreach (string bad in new[] { "proxy.lan", "10.0.0.0/99", "192.0.2.1/", "*" })
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => ServerApp.Build(["--Wobbleport:ForwardedBy=" + bad, .. store.Settings]));
+            Assert.Contains("Wobbleport:ForwardedBy", e.Message);
+        }
+
+        // Plain http on every address is allowed because a proxy is named (by network here: 127.0.0.2 and 127.0.0.3).
+        await using var server = await TestServer.StartAsync(store, "--Wobbleport:Urls=http://0.0.0.0:0;http://127.0.0.1:0",
+            "--Wobbleport:ForwardedBy=::1;127.0.0.2/31", "--Wobbleport:RateLimits:EnterPerAddress=2");
+        int open = server.Addresses.Single(a => a.Host != "127.0.0.1").Port, loopback = server.Addresses.Single(a => a.Host == "127.0.0.1").Port;
+        using var proxy = ClientFrom("127.0.0.2", open);
+        using var stranger = ClientFrom("127.0.0.1", open);
+        using var local = ClientFrom("127.0.0.1", loopback);
+
+        // Anyone but the proxy is turned away on the open address before a byte of the request is read.
+        await Assert.ThrowsAsync<HttpRequestException>(() => stranger.GetStringAsync(Routes.Probe));
+        Assert.Equal("ok\n", await proxy.GetStringAsync(Routes.Probe));
+
+        async Task<string> ImageAsync(HttpClient client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/embed/spot/en/android/Wobbleport");
+            request.Headers.Add("X-Forwarded-Proto", "https");
+            request.Headers.Host = "games.example";
+            using var answer = await client.SendAsync(request);
+            return System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("game").GetProperty("image").GetString()!;
+        }
+        async Task<int> EnterAsync(HttpClient client, string forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, Routes.Enter)
+            {
+                Content = new StringContent(Enter(TestServer.ApiKey, "p-" + Guid.NewGuid().ToString("N")[..8] + "@mail.test", "garden-42"), Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+            using var answer = await client.SendAsync(request);
+            return (int)answer.StatusCode;
+        }
+
+        // The proxy's X-Forwarded-Proto makes the addresses handed out https; a local client's is ignored.
+        Assert.StartsWith("https://games.example/", await ImageAsync(proxy));
+        Assert.StartsWith("http://games.example/", await ImageAsync(local));
+
+        // Through the proxy, the address it writes last in X-Forwarded-For is the one counted (whatever the client put before it).
+        Assert.Equal(new[] { 201, 201, 429, 201 }, new[]
+        {
+            await EnterAsync(proxy, "203.0.113.7"),
+            await EnterAsync(proxy, "203.0.113.7"),
+            await EnterAsync(proxy, "198.51.100.1, 203.0.113.7"),
+            await EnterAsync(proxy, "203.0.113.8"),
+        });
+        // A client that is not the proxy cannot shed its own address with a forged header.
+        Assert.Equal(new[] { 201, 201, 429 }, new[]
+        {
+            await EnterAsync(local, "203.0.113.20"),
+            await EnterAsync(local, "203.0.113.21"),
+            await EnterAsync(local, "203.0.113.22"),
+        });
+    }
 }

@@ -14,15 +14,7 @@ public sealed class MigrationTests
     {
         await using var store = provider == "sqlite" ? TestStore.Sqlite() : await TestStore.PostgresAsync();
         Skip.If(store == null, Postgres.Missing);
-        var options = new DatabaseOptions();
-        foreach (string setting in store.Settings)
-        {
-            string[] kv = setting["--Wobbleport:Database:".Length..].Split('=', 2);
-            if (kv[0] == "Provider") options.Provider = kv[1];
-            if (kv[0] == "DataFolder") options.DataFolder = kv[1];
-            if (kv[0] == "ConnectionString") options.ConnectionString = kv[1];
-        }
-        var database = new Database(options);
+        var database = new Database(store.Options);
         await database.MigrateAsync(NullLogger.Instance);
         await database.MigrateAsync(NullLogger.Instance);
         await using (var c = await database.OpenAsync())

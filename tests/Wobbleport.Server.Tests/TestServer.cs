@@ -18,22 +18,27 @@ public sealed class TestStore : IAsyncDisposable
 
     public DbProvider Provider { get; }
     readonly string? folder, schema, adminConnection;
+    /// <summary>The database settings, as command-line settings of a server and as the options a tool reads.</summary>
     public IReadOnlyList<string> Settings { get; }
+    public DatabaseOptions Options { get; }
 
-    TestStore(DbProvider provider, string? folder, string? schema, string? adminConnection, IReadOnlyList<string> settings)
+    TestStore(DbProvider provider, string? folder, string? schema, string? adminConnection, DatabaseOptions options)
     {
         Provider = provider;
         this.folder = folder;
         this.schema = schema;
         this.adminConnection = adminConnection;
-        Settings = settings;
+        Options = options;
+        Settings = folder != null
+            ? ["--Wobbleport:Database:Provider=sqlite", "--Wobbleport:Database:DataFolder=" + folder]
+            : ["--Wobbleport:Database:Provider=postgres", "--Wobbleport:Database:ConnectionString=" + options.ConnectionString];
     }
 
     public static TestStore Sqlite()
     {
         string folder = Path.Combine(Path.GetTempPath(), "wobbleport-server-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        return new TestStore(DbProvider.Sqlite, folder, null, null, ["--Wobbleport:Database:Provider=sqlite", "--Wobbleport:Database:DataFolder=" + folder]);
+        return new TestStore(DbProvider.Sqlite, folder, null, null, new DatabaseOptions { Provider = "sqlite", DataFolder = folder });
     }
 
     public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } c ? c : null;
@@ -49,8 +54,7 @@ public sealed class TestStore : IAsyncDisposable
             await c.ExecuteAsync($"CREATE SCHEMA {schema}");
         }
         string connection = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ConnectionString;
-        return new TestStore(DbProvider.Postgres, null, schema, admin,
-            ["--Wobbleport:Database:Provider=postgres", "--Wobbleport:Database:ConnectionString=" + connection]);
+        return new TestStore(DbProvider.Postgres, null, schema, admin, new DatabaseOptions { Provider = "postgres", ConnectionString = connection });
     }
 
     public async ValueTask DisposeAsync()
@@ -84,6 +88,8 @@ public sealed class TestServer : IAsyncDisposable
     readonly WebApplication app;
     public HttpClient Http { get; }
     public Uri BaseAddress { get; }
+    /// <summary>Every address the server listens on, with the ports it was given.</summary>
+    public IReadOnlyList<Uri> Addresses => app.Urls.Select(u => new Uri(u)).ToList();
     public ConcurrentQueue<string> Log { get; }
     public Database Database => app.Services.GetRequiredService<Database>();
     public T Service<T>() where T : notnull => app.Services.GetRequiredService<T>();

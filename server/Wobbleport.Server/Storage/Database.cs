@@ -19,10 +19,15 @@ public sealed class Database
     public DbProvider Provider { get; }
     readonly string connectionString;
 
+    /// <summary>The SQLite file's full path; null on PostgreSQL.</summary>
+    public string? SqlitePath { get; }
+
     /// <summary>A text naming the database without any credential (for the log).</summary>
     public string Description { get; }
 
-    public Database(DatabaseOptions options)
+    public Database(DatabaseOptions options) : this(options, pooled: true) { }
+
+    Database(DatabaseOptions options, bool pooled)
     {
         switch (options.Provider.Trim().ToLowerInvariant())
         {
@@ -36,10 +41,11 @@ public sealed class Database
                     sqlite.DataSource = Path.Combine(folder, DatabaseOptions.SqliteFileName);
                 }
                 sqlite.ForeignKeys = true;
-                sqlite.Pooling = true;
+                sqlite.Pooling = pooled;
                 sqlite.DefaultTimeout = 30;
                 connectionString = sqlite.ToString();
-                Description = "SQLite " + Path.GetFullPath(sqlite.DataSource);
+                SqlitePath = Path.GetFullPath(sqlite.DataSource);
+                Description = "SQLite " + SqlitePath;
                 break;
             case "postgres" or "postgresql" or "npgsql":
                 Provider = DbProvider.Postgres;
@@ -53,6 +59,13 @@ public sealed class Database
                 throw new InvalidOperationException($"Wobbleport:Database:Provider is \"{options.Provider}\"; use sqlite or postgres");
         }
     }
+
+    /// <summary>A SQLite file of its own (a backup being written or read), not pooled so the file is let go at once.</summary>
+    public static Database SqliteFile(string path) => new(new DatabaseOptions
+    {
+        Provider = "sqlite",
+        ConnectionString = new SqliteConnectionStringBuilder { DataSource = path }.ToString(),
+    }, pooled: false);
 
     /// <summary>The per-user data folder of the server: ~/.local/share/wobbleport-server on Linux.</summary>
     public static string DefaultDataFolder() =>
@@ -131,11 +144,25 @@ public sealed class Database
         }
     }
 
+    /// <summary>The newest schema version this program knows.</summary>
+    public static int LatestVersion => LoadScripts()[^1].Version;
+
+    /// <summary>The schema version of this database (0 when it has none yet).</summary>
+    public static async Task<int> SchemaVersionAsync(DbConnection connection, DbTransaction? transaction = null)
+    {
+        string exists = connection is SqliteConnection
+            ? "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_migrations'"
+            : "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'schema_migrations'";
+        if (await connection.ExecuteScalarAsync<long>(exists, transaction: transaction) == 0) return 0;
+        return await connection.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_migrations", transaction: transaction) ?? 0;
+    }
+
     /// <summary>
     /// Brings the schema up to date with the ordered scripts embedded in the program ("Migrations.NNN_name.sql"),
     /// each applied once, in its own transaction, under a lock so that instances starting together take turns.
+    /// With <paramref name="upTo"/>, stops after that version (a backup keeps the schema of the database it copies).
     /// </summary>
-    public async Task MigrateAsync(ILogger logger, CancellationToken ct = default)
+    public async Task MigrateAsync(ILogger logger, CancellationToken ct = default, int? upTo = null)
     {
         var scripts = LoadScripts();
         if (Provider == DbProvider.Sqlite)
@@ -145,6 +172,7 @@ public sealed class Database
         }
         foreach (var (version, name, sql) in scripts)
         {
+            if (version > upTo) break;
             await using var unit = await BeginAsync(true, ct);
             if (Provider == DbProvider.Postgres)
                 await unit.ExecuteAsync("SELECT pg_advisory_xact_lock(7347120001)");
