@@ -37,7 +37,9 @@ public sealed class Database
                 if (string.IsNullOrEmpty(sqlite.DataSource))
                 {
                     string folder = options.DataFolder.Length > 0 ? options.DataFolder : DefaultDataFolder();
-                    Directory.CreateDirectory(folder);
+                    // A new data folder is its owner's alone: the database holds e-mail addresses and password hashes.
+                    if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+                    else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
                     sqlite.DataSource = Path.Combine(folder, DatabaseOptions.SqliteFileName);
                 }
                 sqlite.ForeignKeys = true;
