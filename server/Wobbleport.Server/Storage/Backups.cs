@@ -184,6 +184,8 @@ public static partial class Backups
         await using var c = (SqliteConnection)await Database.SqliteFile(file).OpenAsync(ct);
         string check = string.Join("; ", await c.QueryAsync<string>("PRAGMA quick_check"));
         if (check != "ok") throw new BackupException($"{file} is damaged ({check[..Math.Min(check.Length, 200)]})");
+        if ((await c.QueryAsync("PRAGMA foreign_key_check")).Any())
+            throw new BackupException($"{file} is damaged (rows refer to rows that are not there)");
         int version = await Database.SchemaVersionAsync(c);
         if (version == 0) throw new BackupException($"{file} is a SQLite file but not a backup of this server (no schema_migrations table)");
         if (version > Database.LatestVersion)
