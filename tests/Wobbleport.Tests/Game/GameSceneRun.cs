@@ -14,7 +14,8 @@ namespace Wobbleport.Tests.Game;
 /// The real game scene in the headless host at the game's 30 frames per second, with the account in a temp folder and
 /// the shipped assets; or, with <paramref name="levels"/>, an assets folder of its own whose level lists are the given
 /// ones (the other shipped folders linked in). Levels are played by putting each open hole's shape on it (machines
-/// replaced by changing the shape directly), or through the real touch router with <see cref="Drag"/>.
+/// replaced by changing the shape directly), or through the real touch router with <see cref="Drag"/>. With a
+/// <paramref name="seed"/> the random generator starts from it, so the same inputs play the same run.
 /// </summary>
 sealed class GameSceneRun : IDisposable
 {
@@ -24,7 +25,7 @@ sealed class GameSceneRun : IDisposable
     readonly string? ownAssets;
     public readonly HeadlessHost Host;
 
-    public GameSceneRun(GameModes mode = GameModes.Colors, int? startLevel = null, Dictionary<string, string>? levels = null, Action? beforeLoad = null)
+    public GameSceneRun(GameModes mode = GameModes.Colors, int? startLevel = null, Dictionary<string, string>? levels = null, Action? beforeLoad = null, int? seed = null)
     {
         folder = new TempDataFolder();
         AppPaths.ResetAssetsDirectory();
@@ -46,7 +47,7 @@ sealed class GameSceneRun : IDisposable
             foreach (var (name, json) in levels) File.WriteAllText(Path.Combine(ownAssets, "levels", name + ".json"), json);
             AppPaths.UseAssetsDirectory(ownAssets);
         }
-        Host = new HeadlessHost(1280, 720, FrameTime);
+        Host = new HeadlessHost(1280, 720, FrameTime, seed: seed);
         TranslationManager.Instance.SetLanguage("en", false);
         SceneCatalog.RegisterAll();
         beforeLoad?.Invoke();

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Wobbleport.Engine;
 using Wobbleport.Game;
+using Wobbleport.Shapes;
 using Wobbleport.Shell;
 using Wobbleport.Tests.Game;
 using Wobbleport.Vocabulary;
@@ -25,5 +27,50 @@ public class AutoplayTests
         Assert.Equal(levels, lines.Count(l => l.StartsWith("level ") && l.Contains("s of game time")));
         Assert.StartsWith($"autoplay: {mode} {levels} levels, 0 errors", lines[^1]);
         Assert.Equal(start + levels, ShapeAndColorGameManager.Instance!.currentLevel);
+    }
+
+    // The bot plays a seeded level with a shape machine twice; every 60 frames every shape is at the same place in both
+    // runs, bit for bit (the physics steps in its deterministic mode, the bot reads only game time). Another seed lays
+    // the level out differently, so the comparison sees what the generator decides.
+    [Fact]
+    public void The_same_seeded_level_played_twice_puts_every_shape_at_the_same_place()
+    {
+        var first = PlayAndRecord(seed: 20240, out int moved);
+        var again = PlayAndRecord(seed: 20240, out _);
+        var other = PlayAndRecord(seed: 77, out _);
+
+        Assert.True(moved >= 3, $"the bot moved {moved} shapes");
+        Assert.Equal(first.Count, again.Count);
+        for (int i = 0; i < first.Count; i++) Assert.Equal(first[i], again[i]);
+        Assert.NotEqual(first, other);
+    }
+
+    /// <summary>Level 16 of the shapes (a shape machine) played by the bot for 14 s of game time: the shapes every 60 frames.</summary>
+    static List<string> PlayAndRecord(int seed, out int moved)
+    {
+        const int Level = 16, Frames = 420;
+        using var run = new GameSceneRun(GameModes.Shapes, startLevel: Level, seed: seed);
+        var bot = new AutoplayBot(GameModes.Shapes, 1);
+        bot.Start(Level);
+        var record = new List<string>();
+        var start = new Dictionary<Shape, Vector3>();
+        for (int frame = 1; frame <= Frames; frame++)
+        {
+            bot.BeforeFrame();
+            run.Host.Step();
+            bot.AfterFrame(0, 0);
+            var factory = run.Manager.shapeFactory!;
+            if (frame == 1)
+                foreach (var s in run.Manager.currentLevelShapes) start[s] = s.Transform.Position;
+            if (frame % 60 != 0) continue;
+            foreach (var s in factory.shapeInUsePool.Concat(factory.unusedShapePool).OrderBy(s => s.SceneObject.Name, StringComparer.Ordinal))
+            {
+                var p = s.Transform.Position;
+                record.Add($"frame {frame}: {s.SceneObject.Name} {s.color} {s.shape} {(s.SceneObject.ActiveSelf ? "in play" : "put away")} at ({p.X:R}, {p.Y:R}, {p.Z:R})");
+            }
+        }
+        Assert.False(bot.Failed, string.Join("\n", bot.Lines));
+        moved = start.Count(p => Vector3.Distance(p.Key.Transform.Position, p.Value) > 1f);
+        return record;
     }
 }
