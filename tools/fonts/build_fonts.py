@@ -40,7 +40,7 @@ def text_codepoints():
     else:
         print("build-fonts: no assets/Translations.tsv yet; subsetting to the base ranges", file=sys.stderr)
     # The gallery's own lines (written in the scene builder).
-    gallery = os.path.join(ROOT, "src", "Wobbleport", "Content", "GalleryScene.cs")
+    gallery = os.path.join(ROOT, "src", "Wobbleport", "Scenes", "GalleryScene.cs")
     if os.path.exists(gallery):
         with open(gallery, encoding="utf-8") as f:
             for s in re.findall(r'"([^"\\]*)"', f.read()):

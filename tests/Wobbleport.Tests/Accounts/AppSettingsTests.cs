@@ -129,9 +129,13 @@ public class AppSettingsTests
     [Fact]
     public void Offered_languages_are_the_twenty_in_order()
     {
-        Assert.Equal(20, AppSettings.availableLanguage.Count);
-        Assert.Equal(SystemLanguage.French, AppSettings.availableLanguage[0]);
-        Assert.Equal(SystemLanguage.Danish, AppSettings.availableLanguage[19]);
+        Assert.Equal(
+        [
+            SystemLanguage.French, SystemLanguage.English, SystemLanguage.Spanish, SystemLanguage.Italian, SystemLanguage.Portuguese,
+            SystemLanguage.German, SystemLanguage.Greek, SystemLanguage.Russian, SystemLanguage.Chinese, SystemLanguage.Korean,
+            SystemLanguage.Japanese, SystemLanguage.Dutch, SystemLanguage.Norwegian, SystemLanguage.Finnish, SystemLanguage.Turkish,
+            SystemLanguage.Swedish, SystemLanguage.Thai, SystemLanguage.Vietnamese, SystemLanguage.Indonesian, SystemLanguage.Danish,
+        ], AppSettings.availableLanguage);
         Assert.Equal(SystemLanguage.English, AppSettings.defaultLanguage);
     }
 }

@@ -249,12 +249,9 @@ public class StorageTests
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
-    [InlineData("é", "4c3ec07b9b4f8e4a4a6ad0a3ac3d3d6a")]
+    [InlineData("é", "66ddcd97cfdeabb2f6fb8a999b4bc76f")] // the UTF-8 bytes C3 A9
     public void Md5_is_32_lower_case_hex_digits_of_the_utf8_bytes(string input, string expected)
-    {
-        if (input == "é") expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(new byte[] { 0xC3, 0xA9 }));
-        Assert.Equal(expected, MD5Hasher.Hash(input));
-    }
+        => Assert.Equal(expected, MD5Hasher.Hash(input));
 
     [Fact]
     public void File_names_are_in_the_data_folder()

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Wobbleport.Audio;
+using Wobbleport.Vocabulary;
 using Xunit;
 
 namespace Wobbleport.Tests.Assets;
@@ -23,13 +25,32 @@ public class ShippedSoundsTests
         return data;
     }
 
+    /// <summary>
+    /// The clip entry i of a list must be, by the dispatcher's choice of lists per language: the form or colour of enum
+    /// value i, or for composites form i % 11 in colour i / 11, in the language's folder.
+    /// </summary>
+    static string ExpectedClip(string list, int i)
+    {
+        static string Name<T>(int value) where T : struct, Enum => Enum.GetName(typeof(T), value)!.ToLowerInvariant();
+        foreach (var code in new[] { "en", "fr", "zh", "de", "es", "it", "ja", "ko", "nl", "pt", "ru", "sv", "tr" })
+        {
+            var (shapes, colors, composites, withParticle) = AudioDispatcher.SpokenLists(code);
+            string folder = $"Sounds/Spoken/{code}/";
+            if (list == shapes) return folder + $"shape_{i:00}_{Name<ShapeType>(i)}";
+            if (list == colors) return folder + $"color_{i:00}_{Name<ShapeColor>(i)}";
+            if (list == withParticle) return folder + $"particle_{i:00}_{Name<ShapeColor>(i)}";
+            if (list == composites) return folder + $"composite_{i:000}_{Name<ShapeType>(i % 11)}_{Name<ShapeColor>(i / 11)}";
+        }
+        throw new ArgumentException($"the dispatcher loads no list '{list}'");
+    }
+
     [Theory]
     [MemberData(nameof(SpokenLists))]
     public void Spoken_list_holds_its_count_of_clear_short_clips(string list, int count)
     {
         var paths = AssetFiles.ReadList("SpokenSoundLists/" + list);
         Assert.Equal(count, paths.Count);
-        Assert.Equal(count, paths.Distinct().Count());
+        for (int i = 0; i < count; i++) Assert.Equal(ExpectedClip(list, i), paths[i]);
         foreach (var path in paths)
         {
             var info = AudioHeaders.Read(AssetFiles.ClipFile(path));
