@@ -1,3 +1,4 @@
+using Wobbleport.Engine;
 using Wobbleport.Scenes;
 using Wobbleport.Vocabulary;
 
@@ -14,6 +15,8 @@ internal sealed class Options
     public string? DataDir;
     public bool Headless;
     public string? LogPath;
+    /// <summary>Lowest level of the lines written to the console (information unless --log names another level).</summary>
+    public LogLevel ConsoleLevel = LogLevel.Info;
     public bool Msaa;
     public bool Help;
     /// <summary>--autoplay: the mode the bot plays; --levels: how many levels.</summary>
@@ -31,8 +34,10 @@ internal sealed class Options
           --screenshot PATH  save the last frame as a PNG at PATH
           --size WxH         window size in pixels (default 1280x720)
           --data-dir PATH    keep user data and settings in PATH instead of the user folders
-          --headless         run the same frames without a window or sound device
-          --log PATH         also write the log to PATH
+          --headless         run the same frames without a window or sound device (without a display
+                             and without this option, the program plays a short demo with the bot and ends)
+          --log LEVEL        print log lines from LEVEL up: debug, info (the default), warning or error
+          --log PATH         also write the whole log, debug lines included, to PATH
           --msaa             smooth edges with 4x multisampling (costs frame time on software GL)
           --mode MODE        open the game in MODE (Colors, Shapes or Tunnel)
           --level N          ... at level N of the mode's list (0 is the first)
@@ -42,6 +47,15 @@ internal sealed class Options
           --levels N         how many levels the bot plays (default 24)
           --help             show this text
         """;
+
+    static LogLevel? LevelNamed(string word) => word.ToLowerInvariant() switch
+    {
+        "debug" => LogLevel.Debug,
+        "info" => LogLevel.Info,
+        "warning" or "warn" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        _ => null,
+    };
 
     /// <summary>Parses the arguments; null with an error message when they are not understood.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -88,9 +102,13 @@ internal sealed class Options
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
                     break;
                 case "--log":
-                    o.LogPath = Value();
-                    if (string.IsNullOrWhiteSpace(o.LogPath)) { error = "--log needs a file path"; return null; }
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--log needs a level (debug, info, warning, error) or a file path"; return null; }
+                    if (LevelNamed(v) is LogLevel level) o.ConsoleLevel = level;
+                    else o.LogPath = v;
                     break;
+                }
                 case "--autoplay":
                 case "--mode":
                 {

@@ -32,7 +32,7 @@ public static class Program
 
     static int Run(Options options)
     {
-        Log.AddConsoleSink();
+        Log.AddConsoleSink(options.ConsoleLevel);
         StreamWriter? logFile = null;
         if (options.LogPath != null)
         {
@@ -58,6 +58,9 @@ public static class Program
             bool headless = options.Headless;
             if (!headless && DisplayProbe.WhyNoDisplay() is string reason)
             {
+                // Asked for a bot run or a number of frames: those run headless. Anything else would run silently
+                // until stopped, which looks like a hang: a short demo shows the game working instead.
+                if (options.Autoplay == null && options.Frames == null) return HeadlessDemo.Run(reason, options);
                 Console.Error.WriteLine($"Wobbleport: {reason}; running headless (no window, no sound).");
                 headless = true;
             }
@@ -149,6 +152,7 @@ internal sealed class DesktopApp
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowButtonEvents.TryInstall();
         Raylib.SetWindowMinSize(480, 320);
 
         RaylibAudioBackend? audio = null;

@@ -3,11 +3,12 @@ using System.Runtime.InteropServices;
 
 namespace Wobbleport.Desktop.Platform;
 
-/// <summary>Finds the system libraries the app calls directly (OpenGL for the stencil, X11 for the display probe).</summary>
+/// <summary>Finds the system libraries the app calls directly (OpenGL for the stencil, X11 for the display probe, the C library for dladdr).</summary>
 internal static class NativeLibraries
 {
     public const string Gl = "wobbleport-gl";
     public const string X11 = "wobbleport-x11";
+    public const string Libc = "wobbleport-libc";
     static int installed;
 
     public static void Install()
@@ -24,6 +25,7 @@ internal static class NativeLibraries
             Gl when OperatingSystem.IsMacOS() => new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" },
             Gl => new[] { "libGL.so.1", "libGL.so" },
             X11 => new[] { "libX11.so.6", "libX11.so" },
+            Libc => new[] { "libc.so.6", "libdl.so.2" },
             _ => Array.Empty<string>(),
         };
         foreach (var c in candidates)

@@ -15,9 +15,10 @@ internal sealed class RaylibClipboard : IClipboardBackend
 /// <summary>
 /// Feeds the window's input to the engine once per frame: the mouse (the game treats it as finger -1),
 /// the platform's touch points as fingers with their ids, keys (Escape is the back key; Shift and Control, or Command on macOS, as modifiers) and typed text.
-/// Positions become pixels from the bottom-left corner. Raylib polls once per frame, so a click pressed
-/// and released between two polls is not seen; GLFW desktops report a touchscreen as the mouse, so touch
-/// points are read only where the platform gives real ones.
+/// Positions become pixels from the bottom-left corner. The left button comes from the window's own events
+/// (<see cref="WindowButtonEvents"/>), so a click pressed and released between two frames still counts; where
+/// they cannot be had, its state is polled once a frame. GLFW desktops report a touchscreen as the mouse, so
+/// touch points are read only where the platform gives real ones.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -43,6 +44,8 @@ internal sealed class RaylibInput
     readonly Vector2[] lastPositions = new Vector2[Input.MaxTouches];
     int activeTouches;
     readonly int[] seenIds = new int[Input.MaxTouches];
+    readonly int[] pressedKeys = new int[16];
+    int queuedKeys;
 
     /// <summary>Whether the platform's touch points are real (not the mouse in disguise).</summary>
     public bool ReadTouchPoints { get; init; }
@@ -51,19 +54,29 @@ internal sealed class RaylibInput
     {
         var m = Raylib.GetMousePosition();
         InputFeed.MouseMove(new Vector2(m.X, screenHeight - m.Y));
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) InputFeed.MouseButton(true);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) InputFeed.MouseButton(false);
+        if (WindowButtonEvents.Installed) WindowButtonEvents.Drain();
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) InputFeed.MouseButton(true);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) InputFeed.MouseButton(false);
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) InputFeed.MouseWheel(wheel);
 
+        // Presses come from Raylib's queue of the window's key events as well: a key pressed and released
+        // between two frames (a quick tap of Escape) leaves its state unchanged but is in the queue.
+        queuedKeys = 0;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (queuedKeys < pressedKeys.Length) pressedKeys[queuedKeys++] = k;
         foreach (var (rk, ek) in Keys)
         {
-            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk) && ek is Key.Backspace or Key.Delete or Key.Left or Key.Right)
+            bool queued = Array.IndexOf(pressedKeys, (int)rk, 0, queuedKeys) >= 0;
+            if (queued || Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk) && ek is Key.Backspace or Key.Delete or Key.Left or Key.Right)
             {
                 if (Raylib.IsKeyPressedRepeat(rk)) InputFeed.KeyReleased(ek);
                 InputFeed.KeyPressed(ek);
             }
-            if (Raylib.IsKeyReleased(rk)) InputFeed.KeyReleased(ek);
+            if (Raylib.IsKeyReleased(rk) || queued && !Raylib.IsKeyDown(rk)) InputFeed.KeyReleased(ek);
         }
         for (int i = 0; i < Modifiers.Length; i++)
         {

@@ -1,6 +1,6 @@
 namespace Wobbleport.Engine;
 
-public enum LogLevel { Debug, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>One line of the engine's log.</summary>
 public readonly record struct LogLine(LogLevel Level, string Text, long Frame);
@@ -28,6 +28,8 @@ public static class Log
     public static int WarningCount { get { lock (gate) return warningCount; } }
 
     public static void Debug(string text) => Write(LogLevel.Debug, text);
+    /// <summary>A line a person running the program wants to see (what it does, where it keeps things).</summary>
+    public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
 
@@ -53,13 +55,15 @@ public static class Log
     public static void AddSink(Action<LogLine> sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(Action<LogLine> sink) { lock (gate) sinks.Remove(sink); }
 
-    /// <summary>Writes lines to standard error as "[level] text".</summary>
+    /// <summary>Writes lines of <paramref name="minimum"/> or above to standard error as "[level] text".</summary>
 #pragma warning disable RS0030 // the log's console sink is how the engine and the game reach the console
-    public static void AddConsoleSink() => AddSink(l => Console.Error.WriteLine($"[{Tag(l.Level)}] {l.Text}"));
+    public static void AddConsoleSink(LogLevel minimum = LogLevel.Debug)
+        => AddSink(l => { if (l.Level >= minimum) Console.Error.WriteLine($"[{Tag(l.Level)}] {l.Text}"); });
 #pragma warning restore RS0030
 
     public static string Tag(LogLevel level) => level switch
     {
+        LogLevel.Info => "info",
         LogLevel.Warning => "warn",
         LogLevel.Error => "error",
         _ => "debug",

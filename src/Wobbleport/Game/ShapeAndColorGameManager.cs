@@ -166,6 +166,8 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         currentGround = groundOne;
         nextGround = groundTwo;
         groundBounds = GroundBoundsOf(groundOne);
+        foreach (var g in new[] { groundOne, groundTwo })
+            if (g.GetComponent<GroundColliderManager>() is { } walls) walls.Refitted += OnWallsRefitted;
         if (mainCamera.Aspect > WideChalkboardAspect && blackboard169Mesh != null)
             allGroundInformations[(int)GroundTypes.Chalkboard].groundMesh = blackboard169Mesh;
         groundOneInformation = RandomizeGround(groundOne, groundOneInformation, groundTwoInformation);
@@ -231,6 +233,47 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
             if (s.Body != null) s.Body.Velocity = Vector3.Zero;
             s.SetNewInitialPosition(new Vector3(home.X, floorY + ShapeHeightAboveGround, home.Z));
         }
+    }
+
+    /// <summary>
+    /// The window changed shape and a ground's walls moved: the level being played keeps every piece inside the
+    /// new walls (a hole, a machine or a resting shape now behind a wall or under a corner button is moved in, and
+    /// a shape's own place with it), so it can still be finished. The level built in advance is placed on the
+    /// new field when it is promoted.
+    /// </summary>
+    void OnWallsRefitted(GroundColliderManager walls)
+    {
+        if (walls.SceneObject != currentGround) return;
+        groundBounds = GroundBoundsOf(currentGround);
+        if (TransitionRunning) return;
+        for (int i = 0; i < currentLevelHoles.Count; i++)
+        {
+            var hole = currentLevelHoles[i];
+            if (hole.holeCompleted) continue;
+            var p = hole.Transform.Position;
+            var kept = KeepInPlayField(p, HalfSizeOf(hole.SceneObject));
+            if (kept != p) hole.SetPosition(kept);
+        }
+        for (int i = 0; i < currentLevelMachines.Count; i++)
+        {
+            var m = currentLevelMachines[i];
+            var p = m.Transform.Position;
+            var kept = KeepInPlayField(p, HalfSizeOf(m));
+            if (kept != p) m.Transform.Position = kept;
+        }
+        for (int i = 0; i < currentLevelShapes.Count; i++)
+        {
+            var s = currentLevelShapes[i];
+            if (!s.SceneObject.ActiveInHierarchy || s.placedInCorrectHole || s.SceneObject.Layer == GameLayers.FreeFall) continue;
+            var half = ColliderBoundsOf(s).Extents;
+            s.initialPosition = KeepInPlayField(s.initialPosition, half);
+            var p = s.Transform.Position;
+            var kept = KeepInPlayField(p, half);
+            if (kept == p) continue;
+            s.Transform.Position = kept;
+            if (s.Body != null) s.Body.Velocity = Vector3.Zero;
+        }
+        Log.Debug($"ShapeAndColorGameManager : the window changed shape; the walls and the level's pieces were fitted to it");
     }
 
     // ------------------------------------------------------------------ what shapes and machines ask

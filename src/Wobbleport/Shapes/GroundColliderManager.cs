@@ -4,9 +4,11 @@ using Wobbleport.Engine;
 namespace Wobbleport.Shapes;
 
 /// <summary>
-/// Fits a ground's invisible floor and four walls to the part of the ground the main camera shows, once when
-/// the ground starts. The camera looks straight down at the ground 14 units away, the screen's width along
-/// world z and its height along world x. On screens wider than 2:1 the walls stand inside the screen edges.
+/// Fits a ground's invisible floor and four walls to the part of the ground the main camera shows: when the
+/// ground starts, and again whenever the camera's shape changes (the window was resized), then tells
+/// <see cref="Refitted"/>. The camera looks straight down at the ground 14 units away, the screen's width along
+/// world z and its height along world x, centred over the ground it plays. On screens wider than 2:1 the walls
+/// stand inside the screen edges.
 /// </summary>
 public sealed class GroundColliderManager : Behaviour
 {
@@ -28,7 +30,29 @@ public sealed class GroundColliderManager : Behaviour
     /// <summary>The walls: at the bottom edge, the left edge, the top edge and the right edge of the screen.</summary>
     public BoxCollider?[] sideColliders = new BoxCollider?[4];
 
+    float fittedAspect, fittedFieldOfView;
+
+    /// <summary>Raised after the walls were fitted again to a camera whose shape changed.</summary>
+    public event Action<GroundColliderManager>? Refitted;
+
     protected override void OnStart() => FitToCamera(Camera.Main);
+
+    protected override void OnUpdate()
+    {
+        var camera = Camera.Main;
+        if (camera == null || fittedAspect == 0f) return;
+        if (MathF.Abs(camera.Aspect - fittedAspect) < 1e-4f && camera.FieldOfView == fittedFieldOfView) return;
+        FitToCamera(camera);
+        Refitted?.Invoke(this);
+    }
+
+    /// <summary>The point of the ground seen at a viewport point, relative to the point under the camera's centre.</summary>
+    public static Vector3 GroundPointAt(Camera camera, float viewportX, float viewportY)
+    {
+        float halfHeight = camera.Orthographic ? camera.OrthographicSize : CameraDistance * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float halfWidth = halfHeight * camera.Aspect;
+        return new Vector3((viewportY - 0.5f) * 2f * halfHeight, 0f, (viewportX - 0.5f) * 2f * halfWidth);
+    }
 
     /// <summary>Side trim in viewport units on each side: 0 up to an aspect of 2, then (aspect / (16/9) − 1) / 2.3.</summary>
     public static float SideTrim(float aspect) => aspect <= 2f ? 0f : (aspect / (16f / 9f) - 1f) / 2.3f;
@@ -40,11 +64,15 @@ public sealed class GroundColliderManager : Behaviour
             Log.Warning($"GroundColliderManager : no main camera to fit the walls of '{SceneObject.Name}' to");
             return;
         }
+        fittedAspect = camera.Aspect;
+        fittedFieldOfView = camera.FieldOfView;
+        // In the ground's own frame: the camera comes to rest centred over the ground it plays, so the fit does not
+        // depend on where the camera is now (it may be half way through a dive when the window is resized).
         float a = SideTrim(camera.Aspect);
-        var p1 = camera.ViewportToWorldPoint(new Vector3(a, 0f, CameraDistance));
-        var p2 = camera.ViewportToWorldPoint(new Vector3(1f - a, 0f, CameraDistance));
-        var p3 = camera.ViewportToWorldPoint(new Vector3(a, 1f, CameraDistance));
-        var p4 = camera.ViewportToWorldPoint(new Vector3(1f - a, 1f, CameraDistance));
+        var p1 = GroundPointAt(camera, a, 0f);
+        var p2 = GroundPointAt(camera, 1f - a, 0f);
+        var p3 = GroundPointAt(camera, a, 1f);
+        var p4 = GroundPointAt(camera, 1f - a, 1f);
         float width = MathF.Abs(p3.Z - p4.Z);
         float height = MathF.Abs(p1.X - p3.X);
         float h = WallHeight / 2f;

@@ -5,8 +5,8 @@ using Wobbleport.Shapes;
 namespace Wobbleport.Shell;
 
 /// <summary>
-/// Two invisible blocks in the top corners of a ground, under the interface buttons, fitted once when the ground
-/// starts (as the walls are): a shape is never pushed, driven or dropped where a finger on it would press a button.
+/// Two invisible blocks in the top corners of a ground, under the interface buttons, fitted when the ground
+/// starts and when the window changes shape (as the walls are): a shape is never pushed, driven or dropped where a finger on it would press a button.
 /// The scene that builds the ground gives the size of a corner in ground units for the camera.
 /// </summary>
 public sealed class InterfaceCornerGuards : Behaviour
@@ -15,14 +15,25 @@ public sealed class InterfaceCornerGuards : Behaviour
     /// <summary>Side of a corner block, in ground units, for the camera looking at the ground.</summary>
     public Func<Camera, float>? cornerSize;
 
-    protected override void OnStart()
+    float fittedAspect;
+
+    protected override void OnStart() => Fit(Camera.Main);
+
+    // Fitted again, like the walls, when the window changes shape.
+    protected override void OnUpdate()
     {
         var camera = Camera.Main;
+        if (camera != null && fittedAspect != 0f && MathF.Abs(camera.Aspect - fittedAspect) >= 1e-4f) Fit(camera);
+    }
+
+    void Fit(Camera? camera)
+    {
         if (camera == null) return;
+        fittedAspect = camera.Aspect;
         float c = cornerSize?.Invoke(camera) ?? 0f;
         float a = GroundColliderManager.SideTrim(camera.Aspect);
-        var topLeft = camera.ViewportToWorldPoint(new Vector3(a, 1f, GroundColliderManager.CameraDistance));
-        var topRight = camera.ViewportToWorldPoint(new Vector3(1f - a, 1f, GroundColliderManager.CameraDistance));
+        var topLeft = GroundColliderManager.GroundPointAt(camera, a, 1f);
+        var topRight = GroundColliderManager.GroundPointAt(camera, 1f - a, 1f);
         float h = GroundColliderManager.WallHeight;
         Place(blocks[0], new Vector3(topLeft.X - c / 2f, h / 2f, topLeft.Z + c / 2f), c, h);
         Place(blocks[1], new Vector3(topRight.X - c / 2f, h / 2f, topRight.Z - c / 2f), c, h);

@@ -364,4 +364,41 @@ public class LevelLoopTests
             Assert.True(corner > 1f);
         }
     }
+
+    [Fact]
+    public void A_window_resized_mid_level_refits_the_walls_and_the_level_can_still_be_finished()
+    {
+        using var run = new GameSceneRun(GameModes.Tunnel, startLevel: 18);
+        run.Settle();
+        var manager = run.Manager;
+        var camera = Camera.Main!;
+        // Narrower than the level was laid out for: the sides come in by a good unit and a half each.
+        run.Host.SetScreenSize(800, 600);
+        run.Host.Step(2);
+        Assert.True(ShapeAndColorGameManager.TryGetPlayField(manager.currentGround!, out float minX, out float maxX, out float minZ, out float maxZ));
+        var walls = manager.currentGround!.GetComponent<GroundColliderManager>()!.sideColliders;
+        var cameraAt = camera.Transform.Position;
+        Assert.Equal(0f, camera.WorldToViewportPoint(walls[1]!.Bounds.Center with { Y = cameraAt.Y - 14f }).X, 2);
+        Assert.Equal(1f, camera.WorldToViewportPoint(walls[3]!.Bounds.Center with { Y = cameraAt.Y - 14f }).X, 2);
+        foreach (var s in manager.currentLevelShapes)
+        {
+            var p = s.Transform.Position;
+            var e = s.shapeCollider!.Bounds.Extents;
+            Assert.InRange(p.Z, minZ + e.Z - 0.01f, maxZ - e.Z + 0.01f);
+            Assert.InRange(s.initialPosition.Z, minZ, maxZ);
+        }
+        foreach (var h in manager.currentLevelHoles)
+            Assert.InRange(h.Transform.Position.Z, minZ, maxZ);
+        foreach (var m in manager.currentLevelMachines)
+            Assert.InRange(m.Transform.Position.Z, minZ, maxZ);
+
+        // Wider again, then the level is played to its end.
+        run.Host.SetScreenSize(1280, 720);
+        run.Host.Step(2);
+        Assert.True(ShapeAndColorGameManager.TryGetPlayField(manager.currentGround!, out _, out _, out float wideMinZ, out _));
+        Assert.True(wideMinZ < minZ - 1f);
+        run.CompleteLevel();
+        Assert.Equal(19, run.Level);
+        Assert.Equal(0, Log.ErrorCount);
+    }
 }
