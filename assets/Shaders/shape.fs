@@ -57,13 +57,24 @@ void main()
         }
     }
 
-    // A faint grain under the paint: long fibres and soft growth rings along the piece.
-    float fibres = wp_vnoise(vec2(oPos.x * 34.0 + oPos.y * 20.0, oPos.z * 4.0));
-    float rings = abs(fract((oPos.x * 6.0 + wp_vnoise(oPos.xz * 2.5) * 3.0) * 0.5) * 2.0 - 1.0);
-    float grain = (fibres - 0.5) * 0.05 + (rings - 0.5) * 0.035;
+    // The wood's grain under the paint: long fibres and soft growth rings along the piece.
+    float fibres = wp_vnoise(vec2(oPos.x * 30.0 + oPos.y * 20.0, oPos.z * 3.5));
+    float rings = abs(fract((oPos.x * 5.0 + wp_vnoise(oPos.xz * 2.2) * 3.0) * 0.5) * 2.0 - 1.0);
+    float grain = (fibres - 0.5) * 0.09 + (rings - 0.5) * 0.07;
     vec3 albedo = base * (1.0 + grain);
 
-    vec3 col = wp_paint(albedo, n, wPos, 0.32, 0.22);
+    // Chunky painted wood: the key light from the top left, the faces turned away from it in shade, a broad
+    // soft highlight on the rounded bevel where it faces the light, and a little gloss along the edges.
+    vec3 col = wp_paint(albedo, n, wPos, 0.3, 0.18);
+    float ndl = dot(n, wp_LightDir);
+    float side = clamp((1.0 - n.y) * 3.0, 0.0, 1.0);
+    col *= mix(1.0, 0.62 + 0.38 * clamp(ndl * 1.4 + 0.25, 0.0, 1.0), side);
+    vec3 v = normalize(wp_CameraPos - wPos);
+    vec3 h = normalize(wp_LightDir + v);
+    float sh = max(dot(n, h), 0.0);
+    float sh2 = sh * sh; float sh4 = sh2 * sh2; float sh8 = sh4 * sh4; float sh16 = sh8 * sh8;
+    float bevel = side * (1.0 - clamp((1.0 - n.y) * 1.2 - 0.6, 0.0, 1.0));
+    col += vec3(1.0, 0.97, 0.9) * (sh8 * 0.22 + sh16 * sh16 * 0.45) * bevel;
     col += glow * vec3(1.0, 0.95, 0.8) * 0.5;
     col = wp_fog(col, wPos);
     finalColor = vec4(col, 1.0);

@@ -22,11 +22,12 @@ void main()
     col += vec3(0.25) * smoothstep(0.75, 0.95, across) * (0.5 + 0.5 * wp_noise(vec3(u * 6.0, 0.0, 2.0)));
     a = 0.5 * edge;
 #elif THEME == 1
-    // A chalk line: white, rough and broken.
-    float grainy = wp_noise(vec3(u * 18.0, v * 9.0, 1.0));
-    float rough = smoothstep(0.1, 0.5, across + (wp_noise(vec3(u * 5.0, v * 2.0, 3.0)) - 0.5) * 0.5);
-    col = vec3(0.93, 0.95, 0.93);
-    a = 0.62 * rough * smoothstep(0.25, 0.6, grainy);
+    // A soft chalk stroke: a dry line with soft edges, faint streaks along the stroke and a fine grain.
+    float edge = smoothstep(0.0, 0.55, across);
+    float streaks = wp_vnoise(vec2(u * 2.2, v * 15.0));
+    float grain = wp_vnoise(vec2(u * 34.0, v * 26.0));
+    col = vec3(0.92, 0.94, 0.92);
+    a = 0.46 * edge * (0.62 + 0.38 * streaks) * (0.82 + 0.18 * grain);
 #elif THEME == 2
     // A faint track in the dirt: darker, with two grooves.
     float grooves = smoothstep(0.25, 0.0, abs(v - 0.28)) + smoothstep(0.25, 0.0, abs(v - 0.72));

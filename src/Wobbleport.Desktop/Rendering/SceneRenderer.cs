@@ -12,8 +12,8 @@ namespace Wobbleport.Desktop.Rendering;
 /// Draws what the engine's cameras see. Per camera, in render-queue order: meshes with their materials
 /// (opaque ones grouped by program and front to back), then trails, the soft contact shadows, and the
 /// transparent things (sprites, particles, world text) by sorting layer, order and distance. Hole masks
-/// write their ground's stencil reference; grounds and trails draw only where the stencil differs from
-/// theirs, which cuts the holes into them. Nothing is allocated per frame once the scene is warm.
+/// write their ground's stencil bit; grounds and trails draw only where their bit is not set, which cuts the
+/// holes into them. Nothing is allocated per frame once the scene is warm.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -317,7 +317,9 @@ internal sealed class SceneRenderer : IDisposable
         if (!stencilOn) { Gl.Enable(Gl.StencilTest); stencilOn = true; stencilFunc = -1; }
         if (stencilFunc != (int)func || stencilRef != reference)
         {
-            Gl.StencilFunc(func, reference, 0xFF);
+            // Each ground owns one bit of the stencil (4 the first, 2 the second): a hole of one ground never
+            // overwrites the other's, even where the two grounds' holes lie one above the other on the screen.
+            Gl.StencilFunc(func, reference, reference > 0 ? (uint)reference : 0xFF);
             stencilFunc = (int)func;
             stencilRef = reference;
         }
@@ -331,6 +333,7 @@ internal sealed class SceneRenderer : IDisposable
             case DrawState.StencilWrite:
                 SetStencil(true, Gl.Always, reference);
                 Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Replace);
+                if (reference > 0) Gl.StencilMask((uint)reference);
                 Gl.ColorMask(0, 0, 0, 0);
                 Rlgl.DisableDepthMask();
                 break;
@@ -354,7 +357,9 @@ internal sealed class SceneRenderer : IDisposable
 
     void EndState(ShaderProgram p)
     {
-        if (p.State == DrawState.StencilWrite) Gl.ColorMask(1, 1, 1, 1);
+        if (p.State != DrawState.StencilWrite) return;
+        Gl.ColorMask(1, 1, 1, 1);
+        Gl.StencilMask(0xFF);
     }
 
     void DrawItem(in Item it)
@@ -564,11 +569,12 @@ internal sealed class SceneRenderer : IDisposable
         var m = r.Transform.LocalToWorld;
         var rect = entry.Rect;
         float h = c.Height;
-        float softness = MathUtil.Clamp01(h / 1.2f + 0.15f);
-        float strength = MathUtil.Lerp(0.5f, 0.16f, MathUtil.Clamp01(h / 2.5f));
-        float grow = 1f + 0.22f * MathF.Min(h, 3f);
-        // The light comes from the top left: shadows fall a little to the bottom right, more when higher.
-        var shift = new Vector3(-0.05f - 0.12f * h, 0, 0.04f + 0.1f * h);
+        // At rest a crisp dark shadow hugging the piece; lifted (held, falling) larger, softer and lighter.
+        float softness = MathUtil.Clamp01(h / 0.8f + 0.04f);
+        float strength = MathUtil.Lerp(0.6f, 0.16f, MathUtil.Clamp01(h / 2.5f));
+        float grow = 1f + 0.3f * MathF.Min(h, 3f);
+        // The light comes from the top left: shadows fall to the bottom right, further when higher.
+        var shift = new Vector3(-0.08f - 0.2f * h, 0, 0.07f + 0.17f * h);
         var center = Vector3.Transform(new Vector3((rect.X + rect.Z) * 0.5f, 0, (rect.Y + rect.W) * 0.5f), m);
         float y = c.GroundY + 0.012f;
         var col = new EngineColor(softness, 0, 0, strength);

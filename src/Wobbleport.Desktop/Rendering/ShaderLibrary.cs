@@ -75,7 +75,8 @@ internal sealed class ShaderLibrary : IDisposable
         Add(ShaderNames.Hole, "scene.vs", "hole.fs", DrawState.Opaque, false, (GameMaterials.MainColor, true, Vector4.One));
         Add(ShaderNames.HoleMask, "scene.vs", "mask.fs", DrawState.StencilWrite, false);
         for (int t = 0; t < ShaderNames.Ground.Length; t++)
-            Add(ShaderNames.Ground[t], "scene.vs", "ground.fs", DrawState.StencilCut, false, theme: t);
+            Add(ShaderNames.Ground[t], "scene.vs", "ground.fs", DrawState.StencilCut, false, t,
+                (GameMaterials.MainColor, true, new Vector4(0.8f, 0.7f, 0.5f, 1)), (GameMaterials.PreviousColor, true, new Vector4(0.75f, 0.65f, 0.45f, 1)), (GameMaterials.Power, false, new Vector4(0.05f)));
         for (int t = 0; t < ShaderNames.Trail.Length; t++)
         {
             var p = Add(ShaderNames.Trail[t], "billboard.vs", "trail.fs", DrawState.Transparent, true, theme: t, uniforms: (GameMaterials.Offset, true, Vector4.Zero));

@@ -13,7 +13,7 @@ public static class ShaderNames
     public const string Hole = "Wobbleport/Hole";
     /// <summary>Cuts the openings of a ground's holes into it: "_StencilReference" of that ground. Draws no colour.</summary>
     public const string HoleMask = "Wobbleport/HoleMask";
-    /// <summary>Grounds, one per theme (index = <see cref="GroundTypes"/>): "_StencilReference".</summary>
+    /// <summary>Grounds, one per theme (index = <see cref="GroundTypes"/>): "_StencilReference"; the <see cref="GroundPalette"/> as "_MainColor" (base), "_PreviousColor" (features) and "_Power" (variation).</summary>
     public static readonly string[] Ground =
     {
         "Wobbleport/Ground/Bathroom", "Wobbleport/Ground/Chalkboard", "Wobbleport/Ground/Dirt",
@@ -126,6 +126,10 @@ public static class GameMaterials
     {
         var m = New(GameMaterialKind.Ground(type), $"{type} ground", GroundQueue(groundNumber));
         m.SetInt(StencilReferenceName, StencilReference(groundNumber));
+        var palette = GroundPalette.Of(type);
+        m.SetColor(MainColor, palette.Base);
+        m.SetColor(PreviousColor, palette.Feature);
+        m.SetFloat(Power, palette.Variation);
         return m;
     }
 

@@ -32,13 +32,16 @@ public static class ShapeColorHelper
         Color.FromBytes(47, 47, 47),     // Black
         Color.FromBytes(253, 253, 253)); // White: deliberately not pure white
 
-    /// <summary>The colour of the dust puff when a shape lands, per <see cref="GroundTypes"/>.</summary>
+    /// <summary>
+    /// The colour of the dust puff when a shape lands, per <see cref="GroundTypes"/>: a light puff of the ground's
+    /// own dust, always lighter than the ground so that it shows (a darker one reads as a stain).
+    /// </summary>
     public static readonly EnumColorTable<GroundTypes> DustColor = new(
-        Color.FromBytes(200, 220, 230),  // Bathroom
+        Color.FromBytes(236, 244, 250),  // Bathroom
         Color.FromBytes(255, 255, 255),  // Chalkboard
-        Color.FromBytes(150, 125, 100),  // Dirt
-        Color.FromBytes(81, 141, 58),    // Grass
-        Color.FromBytes(225, 210, 177)); // Wood
+        Color.FromBytes(222, 200, 170),  // Dirt
+        Color.FromBytes(205, 228, 160),  // Grass
+        Color.FromBytes(250, 243, 226)); // Wood
 }
 
 /// <summary>Colours of the interface (notion states, progression tabs).</summary>

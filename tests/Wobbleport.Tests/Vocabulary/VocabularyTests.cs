@@ -46,9 +46,12 @@ public class VocabularyTests
     public void White_is_not_pure_white_and_dust_follows_the_ground()
     {
         Assert.NotEqual(Color.White, ShapeColorHelper.Colors[ShapeColor.White]);
-        Assert.Equal(Color.FromBytes(81, 141, 58), ShapeColorHelper.DustColor[GroundTypes.Grass]);
         Assert.Equal(Color.White, ShapeColorHelper.DustColor[GroundTypes.Chalkboard]);
         Assert.Equal(5, ShapeColorHelper.DustColor.Count);
+        // A landing's puff shows on its ground: lighter than every colour of the ground around it.
+        static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        foreach (var ground in Enum.GetValues<GroundTypes>())
+            Assert.True(Luma(ShapeColorHelper.DustColor[ground]) > Wobbleport.Visuals.GroundPalette.Of(ground).Extremes().Max(Luma) + 0.15f, ground.ToString());
         Assert.Equal(new Color(0.49f, 0.9f, 0.39f, 1f), GUIColorHelper.acquiredGreen);
     }
 
