@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Wobbleport.Accounts;
 using Wobbleport.Desktop.Audio;
 using Wobbleport.Desktop.Platform;
 using Wobbleport.Desktop.Rendering;
@@ -26,6 +27,12 @@ public static class Program
         {
             Console.WriteLine(Options.Usage);
             return 0;
+        }
+        // A folder that cannot hold the user's files stops the program before anything starts.
+        if (AppPaths.Prepare(options.DataDir) is { } folderProblem)
+        {
+            Console.Error.WriteLine($"Wobbleport: {folderProblem}");
+            return 2;
         }
         return Run(options);
     }
@@ -54,14 +61,19 @@ public static class Program
         }
         try
         {
-            if (options.DataDir != null) AppPaths.UseDataDirectory(options.DataDir);
             bool headless = options.Headless;
-            if (!headless && DisplayProbe.WhyNoDisplay() is string reason)
+            string? noDisplay = headless ? null : DisplayProbe.WhyNoDisplay();
+            if (options.Screenshot != null && (headless || noDisplay != null))
+            {
+                Console.Error.WriteLine($"Wobbleport: --screenshot needs a window, and {(headless ? "--headless opens none" : noDisplay)}");
+                return 2;
+            }
+            if (noDisplay != null)
             {
                 // Asked for a bot run or a number of frames: those run headless. Anything else would run silently
                 // until stopped, which looks like a hang: a short demo shows the game working instead.
-                if (options.Autoplay == null && options.Frames == null) return HeadlessDemo.Run(reason, options);
-                Console.Error.WriteLine($"Wobbleport: {reason}; running headless (no window, no sound).");
+                if (options.Autoplay == null && options.Frames == null) return HeadlessDemo.Run(noDisplay, options);
+                Console.Error.WriteLine($"Wobbleport: {noDisplay}; running headless (no window, no sound).");
                 headless = true;
             }
             EngineLoop.Reset();
@@ -73,8 +85,6 @@ public static class Program
                 Console.Error.WriteLine($"Wobbleport: no scene '{scene}'; scenes: {string.Join(", ", SceneManager.RegisteredNames)}");
                 return 2;
             }
-            if (headless && options.Screenshot != null)
-                Log.Warning("Desktop : no screenshot without a window");
             if (options.Mode is GameModes mode)
             {
                 GameModeStateManager.GetOrCreate().currentGameMode = mode;
@@ -88,6 +98,11 @@ public static class Program
             {
                 Console.Error.WriteLine($"Wobbleport: {Log.ErrorCount} error(s) logged during the run");
                 code = 1;
+            }
+            if (AccountManager.ProgressNotKept is { } notKept)
+            {
+                Console.Error.WriteLine($"Wobbleport: the progress of this run could not be kept: {notKept}");
+                if (code == 0) code = 1;
             }
             return code;
         }

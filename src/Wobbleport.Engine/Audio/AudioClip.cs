@@ -19,6 +19,12 @@ public sealed class AudioClip
     /// <summary>Whether the sample data is decoded; the audio backend sets it as it prepares the clip.</summary>
     public AudioLoadState LoadState { get; set; }
 
+    /// <summary>The longest a clip may be for the waits and pools that go by its length (longer headers are not believed).</summary>
+    public const float MaxTrustedSeconds = 60f;
+
+    /// <summary>The length the game may wait on or keep a source for: <see cref="Length"/>, at most a minute (0 for a length that is not a number).</summary>
+    public float TrustedLength => Length > 0f ? Math.Min(Length, MaxTrustedSeconds) : 0f;
+
     /// <summary>True once the sample data can be played without waiting.</summary>
     public bool IsReady => LoadState == AudioLoadState.Loaded;
 
@@ -40,11 +46,21 @@ public sealed class AudioClip
     {
         try
         {
-            using var stream = File.OpenRead(file);
+            using var stream = SafeFile.OpenRead(file, out var kind);
+            if (stream == null)
+            {
+                Log.Warning($"AudioClip : '{resourcePath}' is {SafeFile.Describe(kind)}, not a sound file; not read");
+                return null;
+            }
             var info = AudioFileInfo.Read(stream, Path.GetExtension(file));
             if (info == null)
             {
                 Log.Warning($"AudioClip : '{resourcePath}' is not a readable OGG Vorbis or WAV file");
+                return null;
+            }
+            if (AudioFileInfo.Problem(info.Value) is { } problem)
+            {
+                Log.Warning($"AudioClip : '{resourcePath}' is refused: its header says {problem}");
                 return null;
             }
             var clip = new AudioClip(Path.GetFileNameWithoutExtension(file), info.Value.Seconds, info.Value.Channels, info.Value.Rate, resourcePath, file);
@@ -68,10 +84,26 @@ public sealed class AudioClip
     public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s)";
 }
 
-/// <summary>Reads channels, rate and duration from the header of a WAV or OGG Vorbis file.</summary>
+/// <summary>
+/// Reads channels, rate and duration from the header of a WAV or OGG Vorbis file. Headers that cannot be read
+/// (truncated, chunk sizes past the end) give null; <see cref="Problem"/> tells a read header outside sane bounds.
+/// </summary>
 public static class AudioFileInfo
 {
     public readonly record struct Info(int Channels, int Rate, float Seconds);
+
+    /// <summary>The sane bounds of a clip: 1 to 8 channels, 4 to 384 kHz, at most half an hour.</summary>
+    public const int MaxChannels = 8, MinRate = 4000, MaxRate = 384_000;
+    public const float MaxSeconds = 30 * 60;
+
+    /// <summary>What makes a header impossible for a clip of this game, or null when it is within the bounds.</summary>
+    public static string? Problem(Info info)
+    {
+        if (info.Channels < 1 || info.Channels > MaxChannels) return $"{info.Channels} channels (1 to {MaxChannels})";
+        if (info.Rate < MinRate || info.Rate > MaxRate) return $"{info.Rate} Hz (from {MinRate} to {MaxRate})";
+        if (!float.IsFinite(info.Seconds) || info.Seconds < 0 || info.Seconds > MaxSeconds) return $"{info.Seconds} seconds (at most {MaxSeconds})";
+        return null;
+    }
 
     public static Info? Read(Stream stream, string extension)
     {
@@ -95,7 +127,7 @@ public static class AudioFileInfo
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
                 rate = BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]);
                 blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(fmt[12..]);
-                s.Seek(size - 16 + (size & 1), SeekOrigin.Current);
+                if (!Skip(s, (long)size - 16 + (size & 1))) return null;
             }
             else if (chunk[..4].SequenceEqual("data"u8))
             {
@@ -103,9 +135,17 @@ public static class AudioFileInfo
                 long bytes = Math.Min(size, s.Length - s.Position);
                 return new Info(channels, rate, (float)(bytes / blockAlign) / rate);
             }
-            else s.Seek(size + (size & 1), SeekOrigin.Current);
+            else if (!Skip(s, (long)size + (size & 1))) return null;
         }
         return null;
+    }
+
+    // Moves past a chunk; false when the chunk claims to run past the end of the file.
+    static bool Skip(Stream s, long bytes)
+    {
+        if (bytes < 0 || bytes > s.Length - s.Position) return false;
+        s.Seek(bytes, SeekOrigin.Current);
+        return true;
     }
 
     static Info? ReadOgg(Stream s)

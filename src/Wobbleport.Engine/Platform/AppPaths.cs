@@ -17,7 +17,7 @@ public static class AppPaths
         {
             if (dataDir == null)
             {
-                dataDir = Environment.GetEnvironmentVariable("WOBBLEPORT_DATA_DIR") is { Length: > 0 } d
+                dataDir = Environment.GetEnvironmentVariable(DataDirVariable) is { Length: > 0 } d
                     ? d
                     : Path.Combine(UserFolder(Environment.SpecialFolder.LocalApplicationData, "XDG_DATA_HOME", ".local/share"), AppFolderName);
                 Directory.CreateDirectory(dataDir);
@@ -32,7 +32,7 @@ public static class AppPaths
         {
             if (configDir == null)
             {
-                configDir = Environment.GetEnvironmentVariable("WOBBLEPORT_CONFIG_DIR") is { Length: > 0 } c
+                configDir = Environment.GetEnvironmentVariable(ConfigDirVariable) is { Length: > 0 } c
                     ? c
                     : Path.Combine(UserFolder(Environment.SpecialFolder.ApplicationData, "XDG_CONFIG_HOME", ".config"), AppFolderName);
                 Directory.CreateDirectory(configDir);
@@ -56,6 +56,56 @@ public static class AppPaths
                     return assetsDir = candidate;
             }
             return assetsDir = Path.Combine(AppContext.BaseDirectory, "assets");
+        }
+    }
+
+    public const string DataDirVariable = "WOBBLEPORT_DATA_DIR", ConfigDirVariable = "WOBBLEPORT_CONFIG_DIR";
+
+    /// <summary>
+    /// Makes sure the user data and config folders can be used before anything starts: <paramref name="dataDirectory"/>
+    /// (the command line's, which then holds both) or the folders of WOBBLEPORT_DATA_DIR and WOBBLEPORT_CONFIG_DIR,
+    /// or the per-user ones. Null when they exist or were made; otherwise one line naming the folder, where it came
+    /// from and what is wrong, and nothing is changed.
+    /// </summary>
+    public static string? Prepare(string? dataDirectory, string dataDirectoryOption = "--data-dir")
+    {
+        if (dataDirectory != null)
+        {
+            if (CheckFolder(dataDirectory, dataDirectoryOption) is { } problem) return problem;
+            UseDataDirectory(dataDirectory);
+            return null;
+        }
+        foreach (var variable in new[] { DataDirVariable, ConfigDirVariable })
+        {
+            string? value = Environment.GetEnvironmentVariable(variable);
+            if (string.IsNullOrEmpty(value)) continue;
+            if (CheckFolder(value, variable) is { } problem) return problem;
+        }
+        try
+        {
+            _ = PersistentDataPath;
+            _ = ConfigPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the user folders cannot be made ({e.Message})";
+        }
+        return null;
+    }
+
+    static string? CheckFolder(string folder, string source)
+    {
+        if (string.IsNullOrWhiteSpace(folder) || folder.Contains('\0')) return $"{source} '{folder}' is not a folder name";
+        var kind = SafeFile.KindOf(folder);
+        if (kind is not (FileKind.Missing or FileKind.Directory)) return $"{source} '{folder}' is {SafeFile.Describe(kind)}, not a folder";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{source} '{folder}' cannot be made into a folder ({e.Message})";
         }
     }
 

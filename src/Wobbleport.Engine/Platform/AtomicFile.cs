@@ -2,7 +2,9 @@ namespace Wobbleport.Engine;
 
 /// <summary>
 /// Whole-file writes that never leave a torn file: the bytes go to "path.tmp", are flushed to the disk,
-/// and the temporary file then replaces the target in one rename.
+/// and the temporary file then replaces the target in one rename. Only a regular file is ever replaced: a directory,
+/// pipe or device in the target's place is refused with an <see cref="IOException"/>. The temporary file is always
+/// made new (a stale one is deleted first, and nothing in its place is ever opened), so a pipe there cannot block.
 /// </summary>
 public static class AtomicFile
 {
@@ -13,8 +15,15 @@ public static class AtomicFile
         string tmp = path + TempSuffix;
         string? folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var kind = SafeFile.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+            throw new IOException($"{Path.GetFileName(path)} is {SafeFile.Describe(kind)}, not a file; it is not replaced");
+        var tmpKind = SafeFile.KindOf(tmp);
+        if (tmpKind == FileKind.Directory)
+            throw new IOException($"{Path.GetFileName(tmp)} is a directory; the file cannot be written through it");
+        if (tmpKind != FileKind.Missing) File.Delete(tmp);
 #pragma warning disable RS0030 // the atomic writer itself
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
 #pragma warning restore RS0030
         {
             stream.Write(bytes);

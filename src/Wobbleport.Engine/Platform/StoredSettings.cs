@@ -4,12 +4,16 @@ namespace Wobbleport.Engine;
 
 /// <summary>
 /// Stored key-value settings (strings, integers, floats), kept in "settings.json" in the config folder.
-/// Values live in memory; <see cref="Save"/> writes the file atomically. A missing or unreadable file
-/// starts empty with a warning.
+/// Values live in memory; <see cref="Save"/> writes the file atomically. A missing file starts empty; an
+/// unreadable one starts empty with a warning and is kept aside, as the user file is.
 /// </summary>
 public static class StoredSettings
 {
     public const string FileName = "settings.json";
+    /// <summary>A settings file kept aside because it could not be read is named "settings.json.unreadable-" plus the UTC time.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+    /// <summary>Larger settings files are not read (the game's own is well under a kilobyte).</summary>
+    public const long MaxFileBytes = 1024 * 1024;
     static readonly object gate = new();
     static Dictionary<string, JsonElement>? values;
 
@@ -21,22 +25,60 @@ public static class StoredSettings
         {
             if (values != null) return values;
             values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            string path = FilePath;
-            if (!File.Exists(path)) return values;
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 4 });
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("root is not an object");
-                foreach (var p in doc.RootElement.EnumerateObject())
-                    if (p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Number)
-                        values[p.Name] = p.Value.Clone();
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"StoredSettings : unreadable settings file, starting empty ({e.Message})");
-                values.Clear();
-            }
+            Read(values);
             return values;
+        }
+    }
+
+    // Anything but a JSON object of strings and numbers within the size limit is unreadable: the values start
+    // empty and the file is moved aside (so the next save does not overwrite it); one that cannot be read for a
+    // passing cause, or is not a regular file, is left where it is.
+    static void Read(Dictionary<string, JsonElement> into)
+    {
+        string path = FilePath;
+        var file = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        switch (file.Status)
+        {
+            case FileReadStatus.Missing: return;
+            case FileReadStatus.NotRegular:
+            case FileReadStatus.Failed:
+                Log.Warning($"StoredSettings : the settings file {FileName} {file.Problem}; starting with the defaults");
+                return;
+            case FileReadStatus.TooLarge:
+                SetAside(path, $"it {file.Problem}");
+                return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(file.Bytes, new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the root is not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) _ = p.Value.GetString(); // text that cannot be decoded throws here
+                if (p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Number)
+                    into[p.Name] = p.Value.Clone();
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            into.Clear();
+            SetAside(path, $"it is not a settings file ({e.GetType().Name}: {e.Message})");
+        }
+    }
+
+    static void SetAside(string path, string why)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{path}{UnreadableSuffix}-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}{UnreadableSuffix}-{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            Log.Warning($"StoredSettings : unreadable settings file {FileName}: {why}; kept as {Path.GetFileName(aside)}, starting with the defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"StoredSettings : unreadable settings file {FileName}: {why}; it could not be set aside ({e.GetType().Name}), starting with the defaults");
         }
     }
 
@@ -80,7 +122,7 @@ public static class StoredSettings
         try { AtomicFile.WriteAllBytes(FilePath, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"StoredSettings : could not save settings ({e.Message})");
+            Log.Warning($"StoredSettings : could not save the settings file {FileName} ({e.Message})");
         }
     }
 

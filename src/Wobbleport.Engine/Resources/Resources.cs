@@ -47,28 +47,38 @@ public static class Resources
 
     public static bool Exists(string path, ReadOnlySpan<string> extensions) => Locate(path, extensions) != null;
 
-    public static TextAsset? LoadText(string path)
+    /// <summary>Text resources larger than this are refused unless the caller names its own limit.</summary>
+    public const long DefaultMaxTextBytes = 8L * 1024 * 1024;
+
+    public static TextAsset? LoadText(string path) => LoadText(path, DefaultMaxTextBytes);
+
+    /// <summary>
+    /// The text of a resource (UTF-8, or as its byte-order mark says), when it is a regular file of at most
+    /// <paramref name="maxBytes"/>; null with a warning naming it when it is larger, not a file or cannot be read.
+    /// </summary>
+    public static TextAsset? LoadText(string path, long maxBytes)
     {
         var file = Locate(path, TextExtensions);
         if (file == null) { Log.Debug($"Resources : no text resource '{path}'"); return null; }
-        try { return new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Resources : cannot read '{path}' ({e.Message})");
-            return null;
-        }
+        var bytes = ReadFile(path, file, maxBytes);
+        if (bytes == null) return null;
+        using var reader = new StreamReader(new MemoryStream(bytes, writable: false), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return new TextAsset(Path.GetFileNameWithoutExtension(file), reader.ReadToEnd());
     }
 
-    public static byte[]? LoadBytes(string path, ReadOnlySpan<string> extensions)
+    public static byte[]? LoadBytes(string path, ReadOnlySpan<string> extensions, long maxBytes = DefaultMaxTextBytes)
     {
         var file = Locate(path, extensions);
         if (file == null) return null;
-        try { return File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Resources : cannot read '{path}' ({e.Message})");
-            return null;
-        }
+        return ReadFile(path, file, maxBytes);
+    }
+
+    static byte[]? ReadFile(string path, string file, long maxBytes)
+    {
+        var read = SafeFile.ReadAllBytes(file, maxBytes);
+        if (read.Ok) return read.Bytes;
+        Log.Warning($"Resources : '{path}' ({Path.GetFileName(file)}) {read.Problem}; not read");
+        return null;
     }
 
     /// <summary>A sound clip (OGG Vorbis or WAV); loaded once and kept until <see cref="Unload"/>.</summary>

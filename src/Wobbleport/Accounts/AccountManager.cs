@@ -19,6 +19,17 @@ public sealed class AccountManager
 {
     public const string RateUsKey = "hasSeenRateUsPopup";
     public const string UnreadableSuffix = ".unreadable";
+    /// <summary>How often a user file that cannot be read for a passing cause is tried before the run plays in memory.</summary>
+    public const int ReadAttempts = 3;
+    /// <summary>After this many failed saves in a row the log says, once, that progress is not being kept.</summary>
+    public const int FailedSavesBeforeError = 3;
+
+    // Why this run does not write the user file (it is not a regular file, or could not be read); null when it does.
+    static string? savesHeld;
+    // Why the last save did not reach the disk; null once a save succeeded.
+    static string? lastSaveProblem;
+    static int failedSavesInARow;
+    static bool failedSavesReported;
 
     static AccountManager? instance;
     static readonly object locker = new();
@@ -83,7 +94,7 @@ public sealed class AccountManager
             }
             else if (created)
             {
-                user.launchCount++;
+                user.launchCount = KidState.SaturatingIncrement(user.launchCount);
                 SaveUserData();
             }
         }
@@ -92,33 +103,88 @@ public sealed class AccountManager
     /// <summary>Hands the progress change of a kid to the synchronisation layer (see <see cref="ChainAndFetchRequested"/>).</summary>
     public static void RequestChainAndFetch() => ChainAndFetchRequested?.Invoke();
 
-    /// <summary>Writes the user record to the user file (whole and atomic; a failure keeps the previous file).</summary>
+    /// <summary>
+    /// Writes the user record to the user file (whole and atomic; a failure keeps the previous file). The first
+    /// failure is logged with its cause; when saves keep failing the log says once that the run's progress is not
+    /// kept, and <see cref="ProgressNotKept"/> tells the program at its end. A run that plays in memory (the user file
+    /// is not a regular file, or could not be read) writes nothing.
+    /// </summary>
     public void SaveUserData()
     {
         lock (userLock)
         {
             if (user == null) return;
-            FileManager.SerializeData(user.ForStorage(), ConstantPath.PATH_USER_DATA);
+            if (savesHeld != null)
+            {
+                lastSaveProblem = savesHeld;
+                return;
+            }
+            if (FileManager.WriteRecord(user.ForStorage(), ConstantPath.PATH_USER_DATA, out string? problem))
+            {
+                if (failedSavesInARow > 0) Log.Debug($"AccountManager : the user file was saved again after {failedSavesInARow} failed save(s)");
+                lastSaveProblem = null;
+                failedSavesInARow = 0;
+                return;
+            }
+            lastSaveProblem = problem;
+            failedSavesInARow++;
+            if (failedSavesInARow == 1 && !failedSavesReported)
+                Log.Warning($"AccountManager : {problem}");
+            else if (failedSavesInARow == FailedSavesBeforeError && !failedSavesReported)
+            {
+                failedSavesReported = true;
+                Log.Error($"AccountManager : saving keeps failing ({failedSavesInARow} saves in a row: {problem}); the progress of this run is not being kept");
+            }
         }
     }
 
     /// <summary>
-    /// Reads the user file into <see cref="user"/> and re-links the current kid to its list entry. A file that
-    /// exists but cannot be read is kept beside it as "DataFile.xml.unreadable-" plus the UTC time, with a warning,
-    /// so the fresh account that follows never overwrites it.
+    /// Why the progress of this run is not on the disk: the last save failed or the run plays in memory; null when
+    /// the last save reached the disk (or there was none). The program exits with an error when it is set at the end.
+    /// </summary>
+    public static string? ProgressNotKept
+    {
+        get { lock (userLock) return lastSaveProblem; }
+    }
+
+    /// <summary>Why this run plays in memory and never writes the user file; null when it saves as usual.</summary>
+    public static string? SavesHeld
+    {
+        get { lock (userLock) return savesHeld; }
+    }
+
+    /// <summary>
+    /// Reads the user file into <see cref="user"/>, re-links the current kid to its list entry and brings values
+    /// out of their ranges back in (with a warning). A file that was read and is not a user record (or is too large)
+    /// is kept beside it as "DataFile.xml.unreadable-" plus the UTC time, with a warning, so the fresh account that
+    /// follows never overwrites it. A file that cannot be read for a passing cause (permissions, too many open files,
+    /// an I/O error) is tried again, then left as it is: the run plays in memory and never saves over it. So does
+    /// anything in the file's place that is not a regular file (a directory, a pipe, a device), which is never opened.
     /// </summary>
     public void LoadUserData()
     {
         lock (userLock)
         {
             string path = ConstantPath.PATH_USER_DATA;
-            var loaded = FileManager.DeserializeData<UserData>(path);
-            if (loaded == null)
+            var read = FileManager.ReadRecord<UserData>(path);
+            for (int attempt = 1; read.Status == RecordReadStatus.Unreadable && attempt < ReadAttempts; attempt++)
+                read = FileManager.ReadRecord<UserData>(path);
+            switch (read.Status)
             {
-                if (File.Exists(path)) SetAsideUnreadable(path);
-                return;
+                case RecordReadStatus.Missing:
+                    return;
+                case RecordReadStatus.NotRegular:
+                    HoldSaves($"the user file {read.Problem}");
+                    return;
+                case RecordReadStatus.Unreadable:
+                    HoldSaves($"the user file {read.Problem} (tried {ReadAttempts} times); it is kept as it is");
+                    return;
+                case RecordReadStatus.TooLarge:
+                case RecordReadStatus.Malformed:
+                    SetAsideUnreadable(path, read.Problem);
+                    return;
             }
-            user = loaded;
+            user = read.Record!;
             user.OpenStoredToken();
             if (user.currentKid != null && user.kids != null)
             {
@@ -133,11 +199,20 @@ public sealed class AccountManager
             }
             if (user.currentKid != null) (user.currentKid.state ??= new KidState()).CompleteShortTrackers();
             user.addedWords ??= new List<string>();
+            var clamped = user.ClampToRanges();
+            if (clamped.Count > 0)
+                Log.Warning($"AccountManager : the user file held values out of their ranges, brought back in: {string.Join(", ", clamped.Take(10))}{(clamped.Count > 10 ? $" and {clamped.Count - 10} more" : "")}");
             AudioListener.Volume = user.sound ? 1f : 0f;
         }
     }
 
-    static void SetAsideUnreadable(string path)
+    static void HoldSaves(string why)
+    {
+        savesHeld = why;
+        Log.Warning($"AccountManager : {why}; this run plays a fresh account in memory and will not save over it");
+    }
+
+    static void SetAsideUnreadable(string path, string problem)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = $"{path}{UnreadableSuffix}-{stamp}";
@@ -145,11 +220,11 @@ public sealed class AccountManager
         try
         {
             File.Move(path, aside);
-            Log.Warning($"AccountManager : the user file could not be read; kept as {Path.GetFileName(aside)}, starting a fresh account");
+            Log.Warning($"AccountManager : the user file could not be read: {problem}; kept as {Path.GetFileName(aside)}, starting a fresh account");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"AccountManager : the user file could not be read nor set aside ({e.GetType().Name}); starting a fresh account over it");
+            Log.Error($"AccountManager : the user file could not be read ({problem}) nor set aside ({e.GetType().Name}); starting a fresh account over it");
         }
     }
 
@@ -400,12 +475,15 @@ public sealed class AccountManager
         lock (userLock)
         {
             string userPath = ConstantPath.PATH_USER_DATA, copyPath = ConstantPath.PATH_USER_DATA_NOT_LOGGED_IN;
-            if (!IsConnected())
+            if (savesHeld == null)
             {
-                if (File.Exists(copyPath)) FileManager.DeleteFile(copyPath);
-                if (File.Exists(userPath)) FileManager.CopyFile(userPath, copyPath);
+                if (!IsConnected())
+                {
+                    if (File.Exists(copyPath)) FileManager.DeleteFile(copyPath);
+                    if (File.Exists(userPath)) FileManager.CopyFile(userPath, copyPath);
+                }
+                FileManager.DeleteFile(userPath);
             }
-            FileManager.DeleteFile(userPath);
             user = new UserData();
             InitializeAccount(null, null);
             if (StoredSettings.HasKey(TranslationManager.LanguageKey))
@@ -446,20 +524,25 @@ public sealed class AccountManager
             var state = CurrentKid?.state;
             if (state == null) return;
             state.lastSessionDate = Clock.Now;
-            state.totalTime = unchecked(state.totalTime + pTimeToAdd);
+            state.totalTime = state.totalTime > uint.MaxValue - pTimeToAdd ? uint.MaxValue : state.totalTime + pTimeToAdd;
             SaveUserData();
         }
     }
 
-    /// <summary>Accent of English speech: 1 British, 2 default, 3 Australian (2 when not chosen or without a user). Setting saves.</summary>
+    /// <summary>Accent of English speech: 1 British, 2 default, 3 Australian (2 when not chosen or without a user). Setting saves; other values are refused with a warning.</summary>
     public int Accent
     {
-        get => user is { useBritishAccent: not 0 } u ? u.useBritishAccent : 2;
+        get => user is { useBritishAccent: >= 1 and <= UserData.MaxAccent } u ? u.useBritishAccent : 2;
         set
         {
             lock (userLock)
             {
                 if (user == null) return;
+                if (value < 0 || value > UserData.MaxAccent)
+                {
+                    Log.Warning($"AccountManager : accent {value} is not 1, 2 or 3; kept {user.useBritishAccent}");
+                    return;
+                }
                 user.useBritishAccent = value;
                 SaveUserData();
             }
@@ -482,7 +565,14 @@ public sealed class AccountManager
     {
         lock (locker)
         {
-            lock (userLock) instance = null;
+            lock (userLock)
+            {
+                instance = null;
+                savesHeld = null;
+                lastSaveProblem = null;
+                failedSavesInARow = 0;
+                failedSavesReported = false;
+            }
         }
         TokenProtection.Reset();
     }

@@ -27,6 +27,8 @@ public static class AppSettings
     public const string ServerHostVariable = "WOBBLEPORT_SERVER_HOST";
     public const string EnvironmentVariable = "WOBBLEPORT_ENVIRONMENT";
     public const string ApiKeyVariable = "WOBBLEPORT_API_KEY";
+    /// <summary>Larger build settings are not read (the shipped file is a few hundred bytes).</summary>
+    public const long MaxSettingsBytes = 64 * 1024;
 
     /// <summary>Selects the server host.</summary>
     public static Environments Environment;
@@ -105,8 +107,8 @@ public static class AppSettings
         attachNonLoggedInKid = true;
         stagingHost = productionHost = "";
 
-        var asset = Resources.LoadText(ResourceName);
-        if (asset == null) Log.Error($"AppSettings : no build settings \"{ResourceName}\" in the assets; the server cannot be reached");
+        var asset = Resources.LoadText(ResourceName, MaxSettingsBytes);
+        if (asset == null) Log.Error($"AppSettings : no readable build settings \"{ResourceName}\" in the assets; the server cannot be reached");
         else ReadJson(asset.Text);
 
         if (System.Environment.GetEnvironmentVariable(EnvironmentVariable) is { Length: > 0 } env)

@@ -7,16 +7,44 @@ using Wobbleport.Engine;
 
 namespace Wobbleport.Accounts;
 
+/// <summary>How a read of a record went.</summary>
+public enum RecordReadStatus
+{
+    /// <summary>The record was read.</summary>
+    Read,
+    /// <summary>There is no file.</summary>
+    Missing,
+    /// <summary>Something that is not a regular file (a directory, a pipe, a device) is in the file's place; it was left alone.</summary>
+    NotRegular,
+    /// <summary>The file is larger than a record can be.</summary>
+    TooLarge,
+    /// <summary>The file could not be read for a passing cause (permissions, too many open files, an I/O error); its content is unknown.</summary>
+    Unreadable,
+    /// <summary>The file was read and is not such a record.</summary>
+    Malformed,
+}
+
+/// <summary>The outcome of <see cref="FileManager.ReadRecord{T}"/>: the record, or what kept it from being read.</summary>
+public readonly record struct RecordRead<T>(RecordReadStatus Status, T? Record, string Problem) where T : class;
+
+/// <summary>Records that fix their fields up after the reader filled them (the reader calls it on every record it returns).</summary>
+public interface IAfterRead
+{
+    void AfterRead();
+}
+
 /// <summary>
 /// Records to XML documents and back, in files and strings. Documents are UTF-16 (files little-endian with a
 /// byte-order mark), start with the XML declaration naming utf-16, carry the xsi and xsd namespace declarations on
 /// the root and indent by two spaces. Files are written whole through "path.tmp", flushed to the disk, then renamed
-/// over the old file, so a crash or a full disk leaves the previous file as it was. Nothing here throws for I/O or
-/// format problems: reads give null, failed writes are logged and leave the old file.
+/// over the old file, so a crash or a full disk leaves the previous file as it was. Only regular files are read or
+/// replaced. The writer and the reader agree on what a record may be: a document over <see cref="MaxDocumentBytes"/>
+/// is refused by both (the writer keeps the old file). Nothing here throws for I/O or format problems: reads give
+/// null or a status, failed writes are logged and leave the old file.
 /// </summary>
 public static class FileManager
 {
-    /// <summary>Larger documents are refused (a user file with many kids is a few hundred kilobytes).</summary>
+    /// <summary>Larger documents are neither written nor read (a user file with a thousand kids is about 3 MiB).</summary>
     public const long MaxDocumentBytes = 32L * 1024 * 1024;
 
     static readonly ConcurrentDictionary<Type, XmlSerializer> serializers = new();
@@ -43,9 +71,23 @@ public static class FileManager
     static XmlSerializer SerializerFor(Type type) => serializers.GetOrAdd(type, t => new XmlSerializer(t));
 
     /// <summary>Writes <paramref name="data"/> to <paramref name="filePath"/> atomically; a failure is logged and leaves the old file.</summary>
-    public static void SerializeData<T>(T data, string filePath)
+    public static bool SerializeData<T>(T data, string filePath)
+    {
+        if (WriteRecord(data, filePath, out string? problem)) return true;
+        if (problem!.Contains("more than a record can be", StringComparison.Ordinal)) Log.Error($"FileManager : {problem}");
+        else Log.Warning($"FileManager : {problem}");
+        return false;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="data"/> to <paramref name="filePath"/> atomically, logging nothing; false with what went
+    /// wrong (naming the file) when the record cannot be written as XML, is larger than the reader takes, or the disk
+    /// refuses. The previous file is kept in every such case.
+    /// </summary>
+    public static bool WriteRecord<T>(T data, string filePath, out string? problem)
     {
         string name = Path.GetFileName(filePath);
+        problem = null;
         byte[] document;
         int length;
         try
@@ -58,47 +100,77 @@ public static class FileManager
         }
         catch (InvalidOperationException e)
         {
-            Log.Warning($"FileManager : could not write {name}, the record cannot be written as XML ({(e.InnerException ?? e).Message})");
-            return;
+            problem = $"could not write {name}, the record cannot be written as XML ({(e.InnerException ?? e).Message})";
+            return false;
+        }
+        if (length > MaxDocumentBytes)
+        {
+            problem = $"could not write {name}: the record is {length} bytes, more than a record can be ({MaxDocumentBytes} bytes, what the reader takes); the previous file is kept";
+            return false;
         }
         try
         {
             AtomicFile.WriteAllBytes(filePath, document.AsSpan(0, length));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            try { File.Delete(filePath + AtomicFile.TempSuffix); }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            Log.Warning($"FileManager : could not write {name}; the previous file is kept ({e.GetType().Name}: {e.Message})");
+            if (SafeFile.KindOf(filePath + AtomicFile.TempSuffix) == FileKind.Regular)
+            {
+                try { File.Delete(filePath + AtomicFile.TempSuffix); }
+                catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            }
+            problem = $"could not write {name}; the previous file is kept ({e.GetType().Name}: {e.Message})";
+            return false;
         }
     }
 
-    /// <summary>The record in <paramref name="filePath"/>, or null when the file is missing, unreadable, too large or not such a record.</summary>
+    /// <summary>The record in <paramref name="filePath"/>, or null (a warning naming the file, unless it is missing).</summary>
     public static T? DeserializeData<T>(string filePath) where T : class
     {
+        var read = ReadRecord<T>(filePath);
+        if (read.Status is not (RecordReadStatus.Read or RecordReadStatus.Missing)) Log.Warning($"FileManager : {read.Problem}");
+        return read.Record;
+    }
+
+    /// <summary>Reads the record in <paramref name="filePath"/>, logging nothing: the record, or why there is none (naming the file).</summary>
+    public static RecordRead<T> ReadRecord<T>(string filePath) where T : class
+    {
+        string name = Path.GetFileName(filePath);
+        var file = SafeFile.ReadAllBytes(filePath, MaxDocumentBytes);
+        switch (file.Status)
+        {
+            case FileReadStatus.Missing: return new(RecordReadStatus.Missing, null, $"{name} is missing");
+            case FileReadStatus.NotRegular: return new(RecordReadStatus.NotRegular, null, $"{name} {file.Problem}; it is left alone");
+            case FileReadStatus.TooLarge: return new(RecordReadStatus.TooLarge, null, $"{name} is {file.Length} bytes, more than a record can be; not read");
+            case FileReadStatus.Failed: return new(RecordReadStatus.Unreadable, null, $"{name} {file.Problem}");
+        }
         try
         {
-            var info = new FileInfo(filePath);
-            if (!info.Exists) return null;
-            if (info.Length > MaxDocumentBytes)
-            {
-                Log.Warning($"FileManager : {info.Name} is {info.Length} bytes, more than a record can be; not read");
-                return null;
-            }
-#pragma warning disable RS0030 // a read, that lets a writer replace the file meanwhile
-            using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
-#pragma warning restore RS0030
-            using var text = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            using var text = new StreamReader(new MemoryStream(file.Bytes!, writable: false), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             using var reader = XmlReader.Create(text, readerSettings);
-            return SerializerFor(typeof(T)).Deserialize(reader) as T;
+            if (SerializerFor(typeof(T)).Deserialize(reader) is T record)
+            {
+                (record as IAfterRead)?.AfterRead();
+                return new(RecordReadStatus.Read, record, "");
+            }
+            return new(RecordReadStatus.Malformed, null, $"{name} is not a {typeof(T).Name} record");
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return null;
+            return new(RecordReadStatus.Malformed, null, $"{name} is not a {typeof(T).Name} record ({Reason(e)})");
         }
     }
 
-    /// <summary>The document of <paramref name="data"/> as a string (declaring utf-16), or null.</summary>
+    static string Reason(Exception e)
+    {
+        var inner = e;
+        while (inner.InnerException != null) inner = inner.InnerException;
+        string message = inner.Message;
+        return message.Length > 200 ? message[..200] + "…" : message;
+    }
+
+    /// <summary>The document of <paramref name="data"/> as a string (declaring utf-16), or null; a record the string reader would refuse is not written.</summary>
     public static string? SerializeDataToString<T>(T data)
     {
         try
@@ -106,6 +178,11 @@ public static class FileManager
             var text = new StringWriter();
             using (var writer = XmlWriter.Create(text, writerSettings))
                 SerializerFor(typeof(T)).Serialize(writer, data);
+            if (text.GetStringBuilder().Length > MaxDocumentBytes / 2)
+            {
+                Log.Error($"FileManager : a {typeof(T).Name} record of {text.GetStringBuilder().Length} characters is more than a record can be; not written");
+                return null;
+            }
             return text.ToString();
         }
         catch (Exception e) when (e is InvalidOperationException or IOException)
@@ -121,7 +198,9 @@ public static class FileManager
         try
         {
             using var reader = XmlReader.Create(new StringReader(text), readerSettings);
-            return SerializerFor(typeof(T)).Deserialize(reader) as T;
+            if (SerializerFor(typeof(T)).Deserialize(reader) is not T record) return null;
+            (record as IAfterRead)?.AfterRead();
+            return record;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -129,28 +208,43 @@ public static class FileManager
         }
     }
 
-    /// <summary>Copies a file whole and atomically (through "to.tmp"); false, with a warning, when it cannot.</summary>
+    /// <summary>Copies a regular file whole and atomically (through "to.tmp"); false, with a warning, when it cannot.</summary>
     public static bool CopyFile(string fromPath, string toPath)
     {
+        var file = SafeFile.ReadAllBytes(fromPath, MaxDocumentBytes);
+        if (!file.Ok)
+        {
+            if (file.Status != FileReadStatus.Missing)
+                Log.Warning($"FileManager : could not copy {Path.GetFileName(fromPath)} to {Path.GetFileName(toPath)}: it {file.Problem}");
+            return false;
+        }
         try
         {
-            var info = new FileInfo(fromPath);
-            if (!info.Exists || info.Length > MaxDocumentBytes) return false;
-            AtomicFile.WriteAllBytes(toPath, File.ReadAllBytes(fromPath));
+            AtomicFile.WriteAllBytes(toPath, file.Bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(toPath + AtomicFile.TempSuffix); }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            if (SafeFile.KindOf(toPath + AtomicFile.TempSuffix) == FileKind.Regular)
+            {
+                try { File.Delete(toPath + AtomicFile.TempSuffix); }
+                catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            }
             Log.Warning($"FileManager : could not copy {Path.GetFileName(fromPath)} to {Path.GetFileName(toPath)} ({e.GetType().Name}: {e.Message})");
             return false;
         }
     }
 
-    /// <summary>Deletes a file if it exists; false, with a warning, when it cannot.</summary>
+    /// <summary>Deletes a regular file if it exists; false, with a warning, when it cannot (or something else is in its place).</summary>
     public static bool DeleteFile(string path)
     {
+        var kind = SafeFile.KindOf(path);
+        if (kind == FileKind.Missing) return true;
+        if (kind != FileKind.Regular)
+        {
+            Log.Warning($"FileManager : {Path.GetFileName(path)} is {SafeFile.Describe(kind)}, not a file; it is left alone");
+            return false;
+        }
         try
         {
             File.Delete(path);

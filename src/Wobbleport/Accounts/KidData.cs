@@ -28,7 +28,7 @@ public enum KidFlagSend
 /// A kid profile. Inside the user record its element is named by the field holding it ("currentKid" or "Kid");
 /// written alone its root is "KidData". Members are written in declaration order, the flag property last.
 /// </summary>
-public sealed class KidData
+public sealed class KidData : IAfterRead
 {
     public const string DefaultNameTextId = "kidName";
     const string DefaultNameWord = "Kid";
@@ -71,6 +71,9 @@ public sealed class KidData
             flagSend = KidFlagSend.STATE_NONE;
         }
     }
+
+    /// <summary>A loaded kid is unsent: its pending change, if any, goes again with the next chain.</summary>
+    public void AfterRead() => flagSend = KidFlagSend.STATE_NONE;
 
     /// <summary>The display name: every "Kid" of the stored name replaced by the translated word ("kidName").</summary>
     [XmlIgnore]

@@ -62,7 +62,7 @@ public sealed class KidState
     {
         if (!ValidIndex((int)shape, EnumHelper.ShapeTypeCount, nameof(ShapeType))) return;
         shapeMasteryTracker = CompleteTracker(shapeMasteryTracker, EnumHelper.ShapeTypeCount);
-        shapeMasteryTracker[(int)shape]++;
+        shapeMasteryTracker[(int)shape] = SaturatingIncrement(shapeMasteryTracker[(int)shape]);
         AfterProgressChange();
     }
 
@@ -70,7 +70,7 @@ public sealed class KidState
     {
         if (!ValidIndex((int)color, EnumHelper.ShapeColorCount, nameof(ShapeColor))) return;
         colorMasteryTracker = CompleteTracker(colorMasteryTracker, EnumHelper.ShapeColorCount);
-        colorMasteryTracker[(int)color]++;
+        colorMasteryTracker[(int)color] = SaturatingIncrement(colorMasteryTracker[(int)color]);
         AfterProgressChange();
     }
 
@@ -123,6 +123,27 @@ public sealed class KidState
     {
         if (shapeMasteryTracker != null) shapeMasteryTracker = CompleteTracker(shapeMasteryTracker, EnumHelper.ShapeTypeCount);
         if (colorMasteryTracker != null) colorMasteryTracker = CompleteTracker(colorMasteryTracker, EnumHelper.ShapeColorCount);
+    }
+
+    /// <summary>One more, stopping at the largest int instead of wrapping to a negative count.</summary>
+    public static int SaturatingIncrement(int value) => value == int.MaxValue ? value : value + 1;
+
+    /// <summary>Counters and levels read below zero become zero; each change is added to <paramref name="changes"/>.</summary>
+    internal void ClampToRanges(string? kidName, List<string> changes)
+    {
+        string who = $"kid \"{kidName}\"";
+        foreach (var (mode, s) in new[] { ("tunnel", tunnelModeState), ("colour", colorModeState), ("shape", shapeModeState) })
+        {
+            if (s == null) continue;
+            s.currentLevel = UserData.Clamp(s.currentLevel, 0, int.MaxValue, $"{who} {mode} mode level", changes);
+            s.progress = UserData.Clamp(s.progress, 0, int.MaxValue, $"{who} {mode} mode progress", changes);
+        }
+        foreach (var (name, tracker) in new[] { ("colour mastery", colorMasteryTracker), ("shape mastery", shapeMasteryTracker) })
+        {
+            if (tracker == null) continue;
+            for (int i = 0; i < tracker.Length; i++)
+                tracker[i] = UserData.Clamp(tracker[i], 0, int.MaxValue, $"{who} {name} {i}", changes);
+        }
     }
 
     GameModeState? ModeState(GameModes mode) => mode switch

@@ -8,8 +8,13 @@ namespace Wobbleport.Accounts;
 /// <see cref="ForStorage"/>) and opens the token again when it reads the file.
 /// </summary>
 [XmlRoot("UserAccount")]
-public sealed class UserData
+public sealed class UserData : IAfterRead
 {
+    /// <summary>The range of <see cref="levelsBetweenRewards"/> (16 means never).</summary>
+    public const int MinLevelsBetweenRewards = 2, MaxLevelsBetweenRewards = 16;
+    /// <summary>The range of <see cref="useBritishAccent"/>.</summary>
+    public const int MaxAccent = 3;
+
     /// <summary>E-mail address of the logged-in account.</summary>
     [XmlElement("Email")] public string? email;
 
@@ -56,4 +61,39 @@ public sealed class UserData
     /// it); a token in clear from an older file is taken as it is and written protected at the next save.
     /// </summary>
     internal void OpenStoredToken() => token = TokenProtection.Unprotect(token);
+
+    /// <summary>Every loaded kid is unsent, whether or not its record had a flag element (see <see cref="KidData.FlagUpdate"/>).</summary>
+    public void AfterRead()
+    {
+        if (kids != null)
+            foreach (var kid in kids) kid?.AfterRead();
+        currentKid?.AfterRead();
+    }
+
+    /// <summary>
+    /// Brings values read from a file back into their ranges: settings to theirs, counters and levels to zero or
+    /// more. Returns what was changed, one text per value, for the log (empty when all was in range).
+    /// </summary>
+    public List<string> ClampToRanges()
+    {
+        var changes = new List<string>();
+        launchCount = Clamp(launchCount, 0, int.MaxValue, "LaunchCount", changes);
+        nbTimesEnteredDashboard = Clamp(nbTimesEnteredDashboard, 0, int.MaxValue, "NbTimesEnteredDashboard", changes);
+        levelsBetweenRewards = Clamp(levelsBetweenRewards, MinLevelsBetweenRewards, MaxLevelsBetweenRewards, "LevelsBetweenRewards", changes);
+        useBritishAccent = Clamp(useBritishAccent, 0, MaxAccent, "UseBritishAccent", changes);
+        var seen = new HashSet<KidState>(ReferenceEqualityComparer.Instance);
+        if (kids != null)
+            foreach (var kid in kids)
+                if (kid?.state != null && seen.Add(kid.state)) kid.state.ClampToRanges(kid.firstname, changes);
+        if (currentKid?.state != null && seen.Add(currentKid.state)) currentKid.state.ClampToRanges(currentKid.firstname, changes);
+        return changes;
+    }
+
+    internal static int Clamp(int value, int min, int max, string what, List<string> changes)
+    {
+        if (value >= min && value <= max) return value;
+        int clamped = Math.Clamp(value, min, max);
+        changes.Add($"{what} {value} -> {clamped}");
+        return clamped;
+    }
 }

@@ -196,7 +196,7 @@ public sealed class AudioDispatcher : Behaviour, ISceneService
         }
     }
 
-    static float LengthOf(AudioClip? clip) => clip?.Length ?? 0f;
+    static float LengthOf(AudioClip? clip) => clip?.TrustedLength ?? 0f;
 
     IEnumerator FormThenColour(ShapeType shapeType, ShapeColor shapeColor)
     {

@@ -179,7 +179,7 @@ public sealed class SoundManager : Behaviour, ISceneService
     {
         if (pSoundClip == null) return 0f;
         StartSequence(WaitBeforePlayingSound(pSoundClip, delay));
-        return pSoundClip.Length;
+        return pSoundClip.TrustedLength;
     }
 
     IEnumerator WaitBeforePlayingSound(AudioClip clip, float delay)
@@ -194,7 +194,7 @@ public sealed class SoundManager : Behaviour, ISceneService
         if (pClip == null) return 0f;
         if (pClip.IsReady) return PlaySound(pClip);
         StartSequence(WaitUntilReady(pClip));
-        return pClip.Length;
+        return pClip.TrustedLength;
     }
 
     IEnumerator WaitUntilReady(AudioClip clip)
@@ -261,7 +261,7 @@ public sealed class SoundManager : Behaviour, ISceneService
         if (playAt != NoPosition) source.SpatialBlend = 1f;
         if (volume != 1f) source.Volume = volume;
         source.PlayOneShot(clip);
-        PoolAudioSource(go, clip.Length + 1f);
+        PoolAudioSource(go, clip.TrustedLength + 1f);
 
         if (canOverlap) return fileToPlay;
         randomAudioPlayed.Add(clipPrefix);
@@ -319,41 +319,41 @@ public sealed class SoundManager : Behaviour, ISceneService
     float ExecuteSound(AudioClip? pSoundClip, bool pIs3DSound, Vector3 p3DSoundPosition, bool bypassRepeatedSoundException)
     {
         if (pSoundClip == null) return 0f;
-        if (!bypassRepeatedSoundException && IsImmediateRepeat(pSoundClip)) return pSoundClip.Length;
+        if (!bypassRepeatedSoundException && IsImmediateRepeat(pSoundClip)) return pSoundClip.TrustedLength;
         if (pIs3DSound) PlayClipAt(pSoundClip, p3DSoundPosition);
         else AttachToListener(PlayClipAt(pSoundClip, Vector3.Zero));
-        return pSoundClip.Length;
+        return pSoundClip.TrustedLength;
     }
 
     float ExecuteSoundWithoutSpatialBlend(AudioClip? pSoundClip)
     {
         if (pSoundClip == null) return 0f;
-        if (IsImmediateRepeat(pSoundClip)) return pSoundClip.Length;
+        if (IsImmediateRepeat(pSoundClip)) return pSoundClip.TrustedLength;
         AttachToListener(PlayClipWithNoSpatialBlend(pSoundClip, Vector3.Zero));
-        return pSoundClip.Length;
+        return pSoundClip.TrustedLength;
     }
 
     float ExecuteSoundWithVolume(AudioClip? pSoundClip, float volume)
     {
         if (pSoundClip == null) return 0f;
-        if (IsImmediateRepeat(pSoundClip)) return pSoundClip.Length;
+        if (IsImmediateRepeat(pSoundClip)) return pSoundClip.TrustedLength;
         AttachToListener(PlayClipWithVolumeAt(pSoundClip, Vector3.Zero, volume));
-        return pSoundClip.Length;
+        return pSoundClip.TrustedLength;
     }
 
     float ExecuteSoundWithVolume(AudioClip? pSoundClip, float volume, AudioMixerGroup? mixerGroup)
     {
         if (pSoundClip == null) return 0f;
         AttachToListener(PlayClipWithVolumeAt(pSoundClip, Vector3.Zero, volume, mixerGroup));
-        return pSoundClip.Length;
+        return pSoundClip.TrustedLength;
     }
 
     float ExecuteSoundWithPitch(AudioClip? pSoundClip, float fPitch)
     {
         if (pSoundClip == null) return 0f;
-        if (IsImmediateRepeat(pSoundClip)) return pSoundClip.Length;
+        if (IsImmediateRepeat(pSoundClip)) return pSoundClip.TrustedLength;
         AttachToListener(PlayClipWithSpeed(pSoundClip, fPitch));
-        return pSoundClip.Length;
+        return pSoundClip.TrustedLength;
     }
 
     /// <summary>Puts a source at the listener: under the main camera's node at (0, 0, 0).</summary>
@@ -377,7 +377,7 @@ public sealed class SoundManager : Behaviour, ISceneService
         source.SpatialBlend = 1f;
         source.MinDistance = PositionalMinDistance;
         Start(source, clip);
-        PoolAudioSource(go, clip.Length + 1.5f);
+        PoolAudioSource(go, clip.TrustedLength + 1.5f);
         return go;
     }
 
@@ -388,7 +388,7 @@ public sealed class SoundManager : Behaviour, ISceneService
         source.Volume = 1f;
         source.SpatialBlend = 0f;
         Start(source, clip);
-        PoolAudioSource(go, clip.Length + 1.5f);
+        PoolAudioSource(go, clip.TrustedLength + 1.5f);
         return go;
     }
 
@@ -400,7 +400,7 @@ public sealed class SoundManager : Behaviour, ISceneService
         source.SpatialBlend = 1f;
         source.MinDistance = PositionalMinDistance;
         Start(source, clip);
-        PoolAudioSource(go, clip.Length);
+        PoolAudioSource(go, clip.TrustedLength);
         return go;
     }
 
@@ -412,7 +412,7 @@ public sealed class SoundManager : Behaviour, ISceneService
         source.MinDistance = PositionalMinDistance;
         Start(source, clip);
         // Played slower, the clip lasts longer: the source stays out of the pool until it has really ended.
-        PoolAudioSource(go, pPitch > 0f ? clip.Length / pPitch : clip.Length);
+        PoolAudioSource(go, pPitch > 0f ? clip.TrustedLength / Math.Max(pPitch, 0.25f) : clip.TrustedLength);
         return go;
     }
 
@@ -426,7 +426,7 @@ public sealed class SoundManager : Behaviour, ISceneService
         source.OutputGroup = mixerGroup;
         source.Clip = clip;
         source.Play();
-        PoolAudioSource(go, clip.Length);
+        PoolAudioSource(go, clip.TrustedLength);
         return go;
     }
 

@@ -29,6 +29,9 @@ public static class LevelListLoader
     public const string TunnelList = Folder + "Tunnel";
     public const string PracticeList = Folder + "Practice";
 
+    /// <summary>Larger level lists are not read (a shipped one is about 30 KB).</summary>
+    public const long MaxListBytes = 4L * 1024 * 1024;
+
     /// <summary>Shapes and holes practice generates in its five levels (pairs count twice, distractors once).</summary>
     public static readonly int[] PracticeObjects = { 2, 4, 5, 6, 8 };
 
@@ -93,6 +96,17 @@ public static class LevelListLoader
         for (int i = 0; i < levels.Count; i++)
         {
             var level = levels[i] ??= new LevelData { levelName = $"Practice {i + 1}" };
+            level.levelName ??= $"Practice {i + 1}";
+            level.shapeList ??= new List<ShapeData>();
+            level.shapeMachineData ??= new ShapeMachineData();
+            level.colorMachineData ??= new ColorMachineData();
+            if (!Enum.IsDefined(level.shapeMachineData.firstButtonShape) || !Enum.IsDefined(level.shapeMachineData.secondButtonShape) || !Enum.IsDefined(level.shapeMachineData.thirdButtonShape)
+                || !Enum.IsDefined(level.colorMachineData.firstColor) || !Enum.IsDefined(level.colorMachineData.secondColor) || !Enum.IsDefined(level.colorMachineData.thirdColor) || !Enum.IsDefined(level.colorMachineData.machineOrientation))
+            {
+                Log.Error($"Levels : practice level {i} \"{level.levelName}\" of '{resourcePath}' is refused: a machine offers a form, colour or orientation that does not exist; it is played without machines");
+                levels[i] = new LevelData { levelName = level.levelName };
+                continue;
+            }
             if (level.shapeList.Count > 0)
             {
                 Log.Warning($"Levels : practice level {i} \"{level.levelName}\" of '{resourcePath}' lists shapes; practice generates its own");
@@ -133,10 +147,10 @@ public static class LevelListLoader
 
     static LevelList? Read(string resourcePath)
     {
-        var text = Resources.LoadText(resourcePath);
+        var text = Resources.LoadText(resourcePath, MaxListBytes);
         if (text == null)
         {
-            Log.Error($"Levels : the level list '{resourcePath}' is missing");
+            Log.Error($"Levels : the level list '{resourcePath}' is missing or cannot be read");
             return null;
         }
         var list = Parse(text.Text, out var error);
@@ -150,12 +164,20 @@ public static class LevelListLoader
         level.shapeList ??= new List<ShapeData>();
         level.shapeMachineData ??= new ShapeMachineData();
         level.colorMachineData ??= new ColorMachineData();
+        level.levelName ??= "";
+        if (!Enum.IsDefined(level.shapeMachineData.firstButtonShape) || !Enum.IsDefined(level.shapeMachineData.secondButtonShape) || !Enum.IsDefined(level.shapeMachineData.thirdButtonShape))
+            return "its shape machine offers a form that does not exist";
+        if (!Enum.IsDefined(level.colorMachineData.firstColor) || !Enum.IsDefined(level.colorMachineData.secondColor) || !Enum.IsDefined(level.colorMachineData.thirdColor) || !Enum.IsDefined(level.colorMachineData.machineOrientation))
+            return "its colour machine offers a colour or an orientation that does not exist";
         for (int i = 0; i < level.shapeList.Count; i++)
         {
             var entry = level.shapeList[i];
             if (entry == null) return $"entry {i} is empty";
             entry.colors ??= new List<ShapeColor>();
             if (entry.colors.Count == 0) return $"entry {i} ({entry.shape}) has no colour";
+            if (!Enum.IsDefined(entry.shape)) return $"entry {i} has a form that does not exist ({(int)entry.shape})";
+            foreach (var c in entry.colors)
+                if (!Enum.IsDefined(c)) return $"entry {i} ({entry.shape}) has a colour that does not exist ({(int)c})";
             if (entry.fakeShape && entry.justTheHole) return $"entry {i} ({entry.shape}) is both a distractor and just a hole, so it yields nothing";
         }
         var y = LevelPlacementCheck.Count(level);
@@ -167,39 +189,112 @@ public static class LevelListLoader
         return CheckFillable(level);
     }
 
+    /// <summary>
+    /// The most draws of a level's random entries the fill check looks at (draws that differ only in which of two
+    /// alike entries they take count once); a level whose draws are more is refused, as it cannot be checked quickly.
+    /// </summary>
+    public const int MaxDrawsChecked = 20_000;
+    /// <summary>The most kinds of random entries (form, colours and role) a level may have.</summary>
+    public const int MaxEntryKinds = 200;
+
     // Every hole without a shape of its own needs a distractor that can become its form and colour (through the
-    // level's machines), whatever colours the draws give them; each distractor fills one hole.
+    // level's machines), whatever colours the draws give them; each distractor fills one hole. Random entries that
+    // are alike (same form, colours and role) are interchangeable, and entries that are neither such a hole nor a
+    // distractor do not matter, so the draws are walked as counts per kind of entry, not as subsets of entries.
     static string? CheckFillable(LevelData level)
     {
-        var random = new List<ShapeData>();
-        var fixedEntries = new List<ShapeData>();
-        foreach (var e in level.shapeList) (e.randomShape ? random : fixedEntries).Add(e);
-        int drawn = Math.Clamp(level.randomShapesAmount, 0, random.Count);
-        string? problem = null;
-        ForEachSubset(random.Count, drawn, subset =>
+        var fixedHoles = new List<ShapeData>();
+        var fixedShapes = new List<ShapeData>();
+        var kinds = new Dictionary<string, (ShapeData Entry, int Count)>(StringComparer.Ordinal);
+        int random = 0;
+        foreach (var e in level.shapeList)
         {
-            if (problem != null) return;
-            var entries = new List<ShapeData>(fixedEntries);
-            foreach (int i in subset) entries.Add(random[i]);
-            var holes = entries.Where(e => e.justTheHole).ToList();
-            var shapes = entries.Where(e => e.fakeShape).ToList();
-            if (!Match(level, holes, shapes, 0, new bool[shapes.Count]))
-                problem = holes.Count == 1
-                    ? $"no distractor can become a {string.Join(" or ", holes[0].colors)} {holes[0].shape} for its hole, even through the machines"
-                    : $"its {holes.Count} holes without a shape cannot each be filled by a different distractor, even through the machines";
-        });
+            if (!e.randomShape)
+            {
+                if (e.justTheHole) fixedHoles.Add(e);
+                else if (e.fakeShape) fixedShapes.Add(e);
+                continue;
+            }
+            random++;
+            string key = e.justTheHole || e.fakeShape ? $"{(e.justTheHole ? 'h' : 'd')}{(int)e.shape}:{string.Join(",", e.colors.Select(c => (int)c).Distinct().Order())}" : "-";
+            kinds[key] = kinds.TryGetValue(key, out var k) ? (k.Entry, k.Count + 1) : (e, 1);
+        }
+        var classes = kinds.Values.ToList();
+        if (classes.Count > MaxEntryKinds)
+            return $"its random entries are of {classes.Count} different kinds, more than the {MaxEntryKinds} the loader can check";
+        int drawn = Math.Clamp(level.randomShapesAmount, 0, random);
+        var counts = new int[classes.Count];
+        var after = new int[classes.Count + 1];
+        for (int i = classes.Count - 1; i >= 0; i--) after[i] = after[i + 1] + classes[i].Count;
+        int visited = 0;
+        string? problem = null;
+        bool tooMany = false;
+
+        void Walk(int index, int remaining)
+        {
+            if (problem != null || tooMany) return;
+            if (++visited > MaxDrawsChecked) { tooMany = true; return; }
+            if (index == classes.Count)
+            {
+                if (remaining == 0) problem = FillProblem(level, fixedHoles, fixedShapes, classes, counts);
+                return;
+            }
+            int most = Math.Min(classes[index].Count, remaining);
+            int least = Math.Max(0, remaining - after[index + 1]);
+            for (int c = least; c <= most && problem == null && !tooMany; c++)
+            {
+                counts[index] = c;
+                Walk(index + 1, remaining - c);
+            }
+            counts[index] = 0;
+        }
+
+        Walk(0, drawn);
+        if (tooMany)
+            return $"its {random} random entries drawn {drawn} at a time give more than {MaxDrawsChecked} different draws, too many to check that each can be completed";
         return problem;
     }
 
-    static bool Match(LevelData level, List<ShapeData> holes, List<ShapeData> shapes, int hole, bool[] used)
+    // Whether the holes of one draw can each be filled by a different distractor (a bipartite matching found by
+    // augmenting paths); null when they can, else what is wrong.
+    static string? FillProblem(LevelData level, List<ShapeData> fixedHoles, List<ShapeData> fixedShapes, List<(ShapeData Entry, int Count)> classes, int[] counts)
     {
-        if (hole == holes.Count) return true;
+        var holes = new List<ShapeData>(fixedHoles);
+        var shapes = new List<ShapeData>(fixedShapes);
+        for (int i = 0; i < classes.Count; i++)
+        {
+            var e = classes[i].Entry;
+            for (int n = 0; n < counts[i]; n++)
+            {
+                if (e.justTheHole) holes.Add(e);
+                else if (e.fakeShape) shapes.Add(e);
+            }
+        }
+        if (holes.Count == 0) return null;
+        var holeOfShape = new int[shapes.Count];
+        Array.Fill(holeOfShape, -1);
+        for (int h = 0; h < holes.Count; h++)
+        {
+            var seen = new bool[shapes.Count];
+            if (!Augment(level, holes, shapes, h, seen, holeOfShape))
+                return holes.Count == 1
+                    ? $"no distractor can become a {string.Join(" or ", holes[0].colors)} {holes[0].shape} for its hole, even through the machines"
+                    : $"its {holes.Count} holes without a shape cannot each be filled by a different distractor, even through the machines";
+        }
+        return null;
+    }
+
+    static bool Augment(LevelData level, List<ShapeData> holes, List<ShapeData> shapes, int hole, bool[] seen, int[] holeOfShape)
+    {
         for (int s = 0; s < shapes.Count; s++)
         {
-            if (used[s] || !CanBecome(level, shapes[s], holes[hole])) continue;
-            used[s] = true;
-            if (Match(level, holes, shapes, hole + 1, used)) return true;
-            used[s] = false;
+            if (seen[s] || !CanBecome(level, shapes[s], holes[hole])) continue;
+            seen[s] = true;
+            if (holeOfShape[s] < 0 || Augment(level, holes, shapes, holeOfShape[s], seen, holeOfShape))
+            {
+                holeOfShape[s] = hole;
+                return true;
+            }
         }
         return false;
     }
@@ -219,18 +314,4 @@ public static class LevelListLoader
 
     public static bool OffersColor(ColorMachineData m, ShapeColor c) => m.firstColor == c || m.secondColor == c || m.thirdColor == c;
 
-    static void ForEachSubset(int n, int k, Action<int[]> visit)
-    {
-        var pick = new int[k];
-        void Rec(int start, int depth)
-        {
-            if (depth == k) { visit(pick); return; }
-            for (int i = start; i <= n - (k - depth); i++)
-            {
-                pick[depth] = i;
-                Rec(i + 1, depth + 1);
-            }
-        }
-        Rec(0, 0);
-    }
 }

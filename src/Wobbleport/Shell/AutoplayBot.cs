@@ -75,6 +75,12 @@ public sealed class AutoplayBot
     public void BeforeFrame()
     {
         if (Finished) return;
+        if (SceneManager.ActiveScene is { } scene && scene.Name != CommonSceneManager.GameScene)
+        {
+            Log.Error($"Autoplay : the game left its scene for '{scene.Name}' after {Completed} of {Levels} levels (see the errors above); the bot stops");
+            Finish(failed: true);
+            return;
+        }
         Attach();
         transitionBefore = manager != null && manager.TransitionRunning;
         eventsBefore = EventCode();
@@ -639,7 +645,8 @@ public sealed class AutoplayBot
     void MoveFinger()
     {
         var screen = ScreenOf(finger);
-        InputFeed.MouseMove(new Vector2(Math.Clamp(screen.X, 1, Screen.Width - 1), Math.Clamp(screen.Y, 1, Screen.Height - 1)));
+        // Inside the window whatever its size (a 1x1 window has the single pixel 0, 0).
+        InputFeed.MouseMove(new Vector2(Math.Clamp(screen.X, 0, Math.Max(0, Screen.Width - 1)), Math.Clamp(screen.Y, 0, Math.Max(0, Screen.Height - 1))));
     }
 
     void Release()

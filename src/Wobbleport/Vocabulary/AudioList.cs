@@ -19,6 +19,11 @@ public sealed class AudioList
 
     bool reportedEmpty, reportedOutOfRange;
 
+    /// <summary>Larger list files are not read (a shipped list is under 10 KB).</summary>
+    public const long MaxListBytes = 256 * 1024;
+    /// <summary>The most clips a list may name (the longest shipped list has 121).</summary>
+    public const int MaxEntries = 1024;
+
     public AudioList() { }
 
     public AudioList(string name, params AudioClip?[] clips)
@@ -84,10 +89,10 @@ public sealed class AudioList
     public static AudioList Load(string resourcePath)
     {
         var list = new AudioList { name = resourcePath };
-        var text = Resources.LoadText(resourcePath);
+        var text = Resources.LoadText(resourcePath, MaxListBytes);
         if (text == null)
         {
-            Log.Warning($"AudioList : sound list '{resourcePath}' is missing");
+            Log.Warning($"AudioList : sound list '{resourcePath}' is missing or cannot be read");
             list.ReportEmpty();
             return list;
         }
@@ -128,7 +133,9 @@ public sealed class AudioList
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("audios", out var audios) || audios.ValueKind != JsonValueKind.Array)
             throw new FormatException("expected an object with an \"audios\" array");
-        var paths = new List<string?>(audios.GetArrayLength());
+        int count = audios.GetArrayLength();
+        if (count > MaxEntries) throw new FormatException($"it names {count} clips, more than a list may ({MaxEntries})");
+        var paths = new List<string?>(count);
         foreach (var entry in audios.EnumerateArray())
             paths.Add(entry.ValueKind == JsonValueKind.String ? entry.GetString() : null);
         return paths;

@@ -286,7 +286,7 @@ public class AudioDispatcherTests
         File.WriteAllText(Path.Combine(assets.Root, "Translations.tsv"), File.ReadAllText(Path.Combine(shipped, "Translations.tsv")));
 
         using var s = new DispatchScene("de", assets: assets.Root);
-        Assert.True(Log.Contains("sound list 'SpokenSoundLists/GermanShapes' is missing", LogLevel.Warning));
+        Assert.True(Log.Contains("sound list 'SpokenSoundLists/GermanShapes' is missing or cannot be read", LogLevel.Warning));
         Assert.True(Log.Contains("entry 18 of sound list 'SpokenSoundLists/GermanComposites', clip 'Sounds/Spoken/de/composite_018_gone'", LogLevel.Warning));
 
         s.Dispatcher.DispatchShapeAndColorAudio(ShapeType.Star, ShapeColor.Blue); // the missing entry: silent
