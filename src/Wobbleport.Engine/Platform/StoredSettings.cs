@@ -126,6 +126,15 @@ public static class StoredSettings
         }
     }
 
+    /// <summary>The keys and their values as JSON text, in key order (tests and the fuzz runner compare them).</summary>
+    internal static List<KeyValuePair<string, string>> Snapshot()
+    {
+        lock (gate)
+            return Values.OrderBy(p => p.Key, StringComparer.Ordinal)
+                .Select(p => KeyValuePair.Create(p.Key, p.Value.ValueKind == JsonValueKind.String ? "s:" + p.Value.GetString() : "n:" + p.Value.GetRawText()))
+                .ToList();
+    }
+
     /// <summary>Drops the in-memory values; the next read loads the file again.</summary>
     public static void Reload() { lock (gate) values = null; }
 }

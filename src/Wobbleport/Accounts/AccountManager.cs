@@ -201,7 +201,7 @@ public sealed class AccountManager
             user.addedWords ??= new List<string>();
             var clamped = user.ClampToRanges();
             if (clamped.Count > 0)
-                Log.Warning($"AccountManager : the user file held values out of their ranges, brought back in: {string.Join(", ", clamped.Take(10))}{(clamped.Count > 10 ? $" and {clamped.Count - 10} more" : "")}");
+                Log.Warning($"AccountManager : the user file {Path.GetFileName(path)} held values out of their ranges, brought back in: {string.Join(", ", clamped.Take(10))}{(clamped.Count > 10 ? $" and {clamped.Count - 10} more" : "")}");
             AudioListener.Volume = user.sound ? 1f : 0f;
         }
     }

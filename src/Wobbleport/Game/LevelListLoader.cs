@@ -220,6 +220,9 @@ public static class LevelListLoader
             kinds[key] = kinds.TryGetValue(key, out var k) ? (k.Entry, k.Count + 1) : (e, 1);
         }
         var classes = kinds.Values.ToList();
+        // Without random holes, a draw only ever adds distractors, which never hurts: the fixed entries decide.
+        if (!classes.Exists(c => c.Entry.justTheHole))
+            return FillProblem(level, fixedHoles, fixedShapes, classes, new int[classes.Count]);
         if (classes.Count > MaxEntryKinds)
             return $"its random entries are of {classes.Count} different kinds, more than the {MaxEntryKinds} the loader can check";
         int drawn = Math.Clamp(level.randomShapesAmount, 0, random);

@@ -70,7 +70,7 @@ public sealed class TranslationManager
         else
         {
             if (StoredSettings.HasKey(LanguageKey))
-                Log.Warning("TranslationManager : the stored language is not a language code; using the system language");
+                Log.Warning($"TranslationManager : the stored language in {StoredSettings.FileName} is not a language code; using the system language");
             code = CodeOfSystemLanguage(DeviceLanguage.Current);
             StoredSettings.SetString(CountryKey, code);
             StoredSettings.SetString(LanguageKey, code);
