@@ -20,6 +20,13 @@ public sealed class Mutator(int seed)
 {
     readonly Random rng = new(seed);
 
+    /// <summary>The largest input made (the readers' own limits are shown by the corpus, not by huge mutations).</summary>
+    public const int MaxInputBytes = 1024 * 1024;
+    const int MaxStructuralBytes = 256 * 1024;
+
+    // How many copies of a part of <paramref name="size"/> characters keep a document under the input limit.
+    int Copies(int size, int wanted) => Math.Max(1, Math.Min(wanted, MaxInputBytes / 2 / Math.Max(1, size)));
+
     static readonly byte[] InterestingBytes = [0x00, 0x01, 0x7F, 0x80, 0xC0, 0xC3, 0xE2, 0xF0, 0xFE, 0xFF, (byte)'<', (byte)'>', (byte)'/', (byte)'"', (byte)'&', (byte)'{', (byte)'}', (byte)'[', (byte)']', (byte)',', (byte)':', (byte)'\t', (byte)'\n', (byte)'\r', (byte)'-', (byte)'9'];
     static readonly long[] InterestingInts = [0, 1, -1, 2, 7, 8, 9, 16, 255, 256, 3999, 4000, 22050, 44100, 384_000, 384_001, 65535, 65536, int.MaxValue, int.MinValue, 0x80000000L, 0xFFFFFFFFL, 0xFFFFFFF0L, long.MaxValue, long.MinValue, 1L << 40];
     static readonly string[] InterestingTexts =
@@ -39,9 +46,10 @@ public sealed class Mutator(int seed)
         int rounds = 1 + rng.Next(4);
         for (int r = 0; r < rounds; r++)
         {
-            byte[]? next = rng.Next(2) == 0 ? Structural(current, kind) : null;
+            // Structure only on inputs small enough to parse cheaply, so the mutator never blows the heap itself.
+            byte[]? next = current.Length <= MaxStructuralBytes && rng.Next(2) == 0 ? Structural(current, kind) : null;
             current = next ?? Bytes(current, pool);
-            if (current.Length > 4 * 1024 * 1024) current = current[..(4 * 1024 * 1024)];
+            if (current.Length > MaxInputBytes) current = current[..MaxInputBytes];
         }
         return current;
     }
@@ -147,7 +155,7 @@ public sealed class Mutator(int seed)
 
     string Interesting()
     {
-        if (rng.Next(10) == 0) return new string((char)('a' + rng.Next(26)), 1 + rng.Next(rng.Next(2) == 0 ? 100 : 70_000));
+        if (rng.Next(10) == 0) return new string((char)('a' + rng.Next(26)), 1 + rng.Next(rng.Next(8) == 0 ? 70_000 : 200));
         return InterestingTexts[rng.Next(InterestingTexts.Length)];
     }
 
@@ -167,7 +175,7 @@ public sealed class Mutator(int seed)
                 _ => null,
             };
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or XmlException or FormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return null; // the mutation made what the writer of that format cannot write: mutate the bytes instead
         }
@@ -185,7 +193,7 @@ public sealed class Mutator(int seed)
         {
             case 0: if (!e.HasElements) e.Value = Interesting(); else e.Add(new XElement(e.Elements().First().Name, Interesting())); break;
             case 1: if (e.Parent != null) e.Remove(); break;
-            case 2: for (int i = 0, n = 1 + rng.Next(rng.Next(6) == 0 ? 2000 : 3); i < n; i++) e.AddAfterSelf(new XElement(e)); break;
+            case 2: for (int i = 0, n = Copies(e.ToString().Length, 1 + rng.Next(rng.Next(6) == 0 ? 2000 : 3)); i < n; i++) e.AddAfterSelf(new XElement(e)); break;
             case 3: if (e.Parent != null) e.ReplaceWith(new XElement(e.Parent.Name, new XElement(e))); break;
             case 4: e.SetAttributeValue(rng.Next(2) == 0 ? "id" : "xsi:nil".Replace(":", "_", StringComparison.Ordinal), Interesting()); break;
             case 5: { var other = elements[rng.Next(elements.Count)]; if (other != e && !other.Ancestors().Contains(e) && !e.Ancestors().Contains(other)) { e.Remove(); other.Add(e); } break; }
@@ -224,7 +232,7 @@ public sealed class Mutator(int seed)
                 break;
             case 2:
                 if (parent is JsonArray arr)
-                    for (int i = 0, n = 1 + rng.Next(rng.Next(6) == 0 ? 3000 : 3); i < n; i++) arr.Add(node.DeepClone());
+                    for (int i = 0, n = Copies(node.ToJsonString().Length, 1 + rng.Next(rng.Next(6) == 0 ? 3000 : 3)); i < n; i++) arr.Add(node.DeepClone());
                 break;
             case 3: Replace(node, rng.Next(2) == 0 ? new JsonArray(node.DeepClone()) : new JsonObject { ["x"] = node.DeepClone() }); break;
             case 4: if (node is JsonObject obj) obj[rng.Next(2) == 0 ? "unknownMember" : Interesting()] = InterestingValue(); break;
@@ -239,8 +247,8 @@ public sealed class Mutator(int seed)
                 if (node is JsonArray items && items.Count > 1)
                 {
                     int i = rng.Next(items.Count), j = rng.Next(items.Count);
-                    var x = items[i]!.DeepClone();
-                    items[i] = items[j]!.DeepClone();
+                    var x = items[i]?.DeepClone();
+                    items[i] = items[j]?.DeepClone();
                     items[j] = x;
                 }
                 break;
@@ -284,7 +292,7 @@ public sealed class Mutator(int seed)
             case 2: { var r = rows[rng.Next(rows.Count)]; r[rng.Next(r.Count)] = ""; break; }
             case 3: { int c = rng.Next(width); foreach (var r in rows.Skip(3)) if (c < r.Count && rng.Next(4) != 0) r[c] = ""; break; }
             case 4: rows.RemoveAt(rng.Next(rows.Count)); break;
-            case 5: { var r = rows[rng.Next(rows.Count)]; for (int i = 0, n = 1 + rng.Next(rng.Next(5) == 0 ? 5000 : 3); i < n; i++) rows.Insert(rng.Next(rows.Count + 1), new List<string>(r)); break; }
+            case 5: { var r = rows[rng.Next(rows.Count)]; for (int i = 0, n = Copies(r.Sum(c => c.Length + 1), 1 + rng.Next(rng.Next(5) == 0 ? 5000 : 3)); i < n; i++) rows.Insert(rng.Next(rows.Count + 1), new List<string>(r)); break; }
             case 6: { var r = rows[rng.Next(rows.Count)]; r.Insert(rng.Next(r.Count + 1), Interesting()); break; }
             default: { var r = rows[rng.Next(rows.Count)]; r[rng.Next(r.Count)] = Interesting(); break; }
         }

@@ -45,6 +45,12 @@ public readonly record struct FileRead(FileReadStatus Status, byte[]? Bytes, Fil
 /// </summary>
 public static partial class SafeFile
 {
+    /// <summary>
+    /// Tests only: a fault to raise when a file is opened for reading (a read error the test's user cannot cause,
+    /// such as a permission refused to root); null when none.
+    /// </summary>
+    internal static Func<string, Exception?>? OpenFault { get; set; }
+
     /// <summary>A short description for log lines: "a directory", "a named pipe", "a device"...</summary>
     public static string Describe(FileKind kind) => kind switch
     {
@@ -83,6 +89,7 @@ public static partial class SafeFile
         if (kind != FileKind.Regular) return new FileRead(FileReadStatus.NotRegular, null, kind, 0, null);
         try
         {
+            if (OpenFault?.Invoke(path) is { } fault) throw fault;
             using var stream = OpenRegular(path, out kind);
             if (stream == null) return new FileRead(FileReadStatus.NotRegular, null, kind, 0, null);
             long length = stream.Length;

@@ -47,6 +47,9 @@ public static class FileManager
     /// <summary>Larger documents are neither written nor read (a user file with a thousand kids is about 3 MiB).</summary>
     public const long MaxDocumentBytes = 32L * 1024 * 1024;
 
+    /// <summary>The limit in force: <see cref="MaxDocumentBytes"/>, lowered by tests to show the writer and reader agree.</summary>
+    internal static long DocumentLimit { get; set; } = MaxDocumentBytes;
+
     static readonly ConcurrentDictionary<Type, XmlSerializer> serializers = new();
     static readonly UnicodeEncoding fileEncoding = new(bigEndian: false, byteOrderMark: true);
 
@@ -103,9 +106,9 @@ public static class FileManager
             problem = $"could not write {name}, the record cannot be written as XML ({(e.InnerException ?? e).Message})";
             return false;
         }
-        if (length > MaxDocumentBytes)
+        if (length > DocumentLimit)
         {
-            problem = $"could not write {name}: the record is {length} bytes, more than a record can be ({MaxDocumentBytes} bytes, what the reader takes); the previous file is kept";
+            problem = $"could not write {name}: the record is {length} bytes, more than a record can be ({DocumentLimit} bytes, what the reader takes); the previous file is kept";
             return false;
         }
         try
@@ -137,7 +140,7 @@ public static class FileManager
     public static RecordRead<T> ReadRecord<T>(string filePath) where T : class
     {
         string name = Path.GetFileName(filePath);
-        var file = SafeFile.ReadAllBytes(filePath, MaxDocumentBytes);
+        var file = SafeFile.ReadAllBytes(filePath, DocumentLimit);
         switch (file.Status)
         {
             case FileReadStatus.Missing: return new(RecordReadStatus.Missing, null, $"{name} is missing");
@@ -178,7 +181,7 @@ public static class FileManager
             var text = new StringWriter();
             using (var writer = XmlWriter.Create(text, writerSettings))
                 SerializerFor(typeof(T)).Serialize(writer, data);
-            if (text.GetStringBuilder().Length > MaxDocumentBytes / 2)
+            if (text.GetStringBuilder().Length > DocumentLimit / 2)
             {
                 Log.Error($"FileManager : a {typeof(T).Name} record of {text.GetStringBuilder().Length} characters is more than a record can be; not written");
                 return null;
@@ -194,7 +197,7 @@ public static class FileManager
     /// <summary>The record read from <paramref name="text"/>, or null when it is not such a record.</summary>
     public static T? DeserializeDataFromString<T>(string? text) where T : class
     {
-        if (string.IsNullOrEmpty(text) || text.Length > MaxDocumentBytes / 2) return null;
+        if (string.IsNullOrEmpty(text) || text.Length > DocumentLimit / 2) return null;
         try
         {
             using var reader = XmlReader.Create(new StringReader(text), readerSettings);
@@ -211,7 +214,7 @@ public static class FileManager
     /// <summary>Copies a regular file whole and atomically (through "to.tmp"); false, with a warning, when it cannot.</summary>
     public static bool CopyFile(string fromPath, string toPath)
     {
-        var file = SafeFile.ReadAllBytes(fromPath, MaxDocumentBytes);
+        var file = SafeFile.ReadAllBytes(fromPath, DocumentLimit);
         if (!file.Ok)
         {
             if (file.Status != FileReadStatus.Missing)

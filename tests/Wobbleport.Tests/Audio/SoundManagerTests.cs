@@ -233,6 +233,17 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void A_clip_claiming_more_than_a_minute_is_waited_on_and_pooled_for_a_minute_at_most()
+    {
+        using var s = new SoundScene();
+        var endless = new AudioClip("Endless", 49_000_000f);
+        Assert.Equal(AudioClip.MaxTrustedSeconds, s.Manager.PlaySound(endless));
+        s.Host.StepSeconds(AudioClip.MaxTrustedSeconds + 2f);
+        Assert.Equal(0, s.Manager.SourcesInUse);
+        Assert.Equal(0f, new AudioClip("Broken", float.NaN).TrustedLength);
+    }
+
+    [Fact]
     public void Each_play_sets_its_own_settings_on_a_reused_source_and_nothing_carries_over()
     {
         using var s = new SoundScene();

@@ -49,6 +49,8 @@ public class LevelListTests
     const string Plain = """{ "levelName": "Plain", "shapeList": [ { "shape": "Circle", "colors": ["Red"] } ] }""";
 
     [Theory]
+    [InlineData("""{ "levelName": "Odd form", "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Pentagon, Diamond", "colors": ["Red"] } ] }""",
+        "level 1 \"Odd form\" of 'levels/Test' is refused: entry 1 has a form that does not exist (15)")]
     // Both machines leave rows 0 and 4, where a machine on row 3 can block row 4 entirely: one shape and its hole at most.
     [InlineData("""{ "levelName": "Crowded machines", "hasShapeMachine": true, "hasColorMachine": true, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Star", "colors": ["Blue"] } ] }""",
         "level 1 \"Crowded machines\" of 'levels/Test' is refused: it yields up to 4 shapes and holes, and only 2 always find a cell beside 2 machine(s) (rows 0 and 4 only)")]
@@ -69,6 +71,24 @@ public class LevelListTests
         Assert.NotNull(list);
         Assert.Equal(2, list!.levelList.Count);
         Assert.True(Log.Contains(message, LogLevel.Error), string.Join("\n", Log.Lines().Select(l => l.Text)));
+    }
+
+    [Fact]
+    public void A_level_whose_draws_cannot_be_checked_quickly_is_refused_and_many_random_distractors_are_fine()
+    {
+        // 201 kinds of random holes (a form and two colours each) beside a fixed pair; and, in another level, 300
+        // random distractors of many kinds (draws that only add distractors cannot make a level unplayable).
+        var forms = Enum.GetNames<ShapeType>();
+        var colours = Enum.GetNames<ShapeColor>();
+        var pairs = (from a in Enumerable.Range(0, colours.Length) from b in Enumerable.Range(a + 1, colours.Length - a - 1) select (a, b)).ToList();
+        string Entry(int i, string role) => $$"""{ "shape": "{{forms[i % forms.Length]}}", "colors": ["{{colours[pairs[i / forms.Length].a]}}", "{{colours[pairs[i / forms.Length].b]}}"], "randomShape": true, "{{role}}": true }""";
+        string holes = string.Join(", ", Enumerable.Range(0, 201).Select(i => Entry(i, "justTheHole")));
+        string distractors = string.Join(", ", Enumerable.Range(0, 300).Select(i => Entry(i, "fakeShape")));
+        using var folder = new TempDataFolder();
+        var list = Load(folder, $$"""{ "levelList": [ {{Plain}}, { "levelName": "Many kinds", "randomShapesAmount": 2, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, {{holes}} ] }, { "levelName": "Many distractors", "randomShapesAmount": 6, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, {{distractors}} ] } ] }""");
+        Assert.Equal(["Plain", "Many distractors"], list!.levelList.Select(l => l.levelName));
+        Assert.True(Log.Contains("level 1 \"Many kinds\" of 'levels/Test' is refused: its random entries are of 201 different kinds, more than the 200 the loader can check", LogLevel.Error),
+            string.Join("\n", Log.Lines().Select(l => l.Text)));
     }
 
     [Theory]

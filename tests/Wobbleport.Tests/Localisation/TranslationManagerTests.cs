@@ -172,3 +172,65 @@ public class TranslationManagerTests
         Assert.Equal(12, tm.GetLanguageIndex());
     }
 }
+
+/// <summary>The table is checked as it is read: broken tables say what is wrong, naming it, and bad cells read as English.</summary>
+public class TranslationTableCheckTests
+{
+    static readonly string[] Codes = ["en", "fr", "zh", "es", "pt", "it", "de", "ja", "ko", "tr", "nl", "ru", "sv"];
+
+    static string Table(Func<string, int, string>? cell = null, string[]? header = null, int rows = 6)
+    {
+        var codes = header ?? Codes;
+        var lines = new List<string> { "# comment", "# comment", "id\t" + string.Join('\t', codes) };
+        for (int r = 0; r < rows; r++)
+            lines.Add($"row{r}\t" + string.Join('\t', codes.Select(c => cell?.Invoke(c, r) ?? $"{c}-{r}")));
+        return string.Join('\n', lines) + "\n";
+    }
+
+    public static TheoryData<string, string, string> Broken() => new()
+    {
+        { "a language column is missing", Table(header: Codes.Where(c => c != "de").ToArray()), "has no column for de" },
+        { "the columns are out of order", Table(header: ["fr", .. Codes.Where(c => c != "fr")]), "in this order" },
+        { "a language column is mostly empty", Table((c, r) => c == "ja" && r > 1 ? "" : $"{c}-{r}"), "the column \"ja\"" },
+        { "an English cell is empty", Table((c, r) => c == "en" && r == 3 ? "" : $"{c}-{r}"), "have no English text: \"row3\"" },
+        { "no English column", Table(header: Codes.Where(c => c != "en").ToArray()), "has no column for en; the first column stands in for English" },
+        { "no rows", Table(rows: 0), "has no texts" },
+        { "binary", "\u0000\u0001\u0002PK\u0003\u0004", "is not a text table" },
+        { "empty", "", "has no header row" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_table_is_an_error_that_names_what_is_wrong(string what, string table, string expected)
+    {
+        using var folder = new TempDataFolder(translations: table);
+        _ = TranslationManager.Instance.Translate("row0");
+        Assert.True(Log.Contains(expected, LogLevel.Error), $"{what}: {string.Join(" | ", Log.Lines().Select(l => l.Text))}");
+    }
+
+    [Fact]
+    public void Bad_cells_read_as_English_with_one_warning()
+    {
+        using var folder = new TempDataFolder(translations: Table((c, r) => (c, r) switch
+        {
+            ("fr", 0) => "",
+            ("fr", 1) => "bad\u0001cell",
+            ("fr", 2) => "undecoded \uFFFD",
+            _ => $"{c}-{r}",
+        }));
+        var tm = TranslationManager.Instance;
+        tm.SetLanguage("fr", false);
+        Assert.Equal(["en-0", "en-1", "en-2", "fr-3"], new[] { "row0", "row1", "row2", "row3" }.Select(tm.Translate));
+        Assert.True(Log.Contains("2 cell(s) of the translation table \"Translations\" are not text", LogLevel.Warning));
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
+    public void The_shipped_table_passes_the_check()
+    {
+        using var folder = new TempDataFolder();
+        AppPaths.ResetAssetsDirectory();
+        _ = TranslationManager.Instance.Translate("kidName");
+        Assert.True(Log.ErrorCount + Log.WarningCount == 0, string.Join("\n", Log.Lines().Select(l => l.Text)));
+    }
+}

@@ -74,3 +74,49 @@ public class AutoplayTests
         return record;
     }
 }
+
+/// <summary>The bot in odd conditions: it stops with an error instead of spinning, and never leaves the window.</summary>
+public class AutoplayOddConditionsTests
+{
+    [Theory]
+    [InlineData("not a list")]
+    [InlineData("""{ "levelList": [] }""")]
+    public void A_broken_level_list_stops_the_bot_with_an_error_at_once(string list)
+    {
+        using var run = new GameSceneRun(GameModes.Colors, levels: new() { ["Colors"] = list });
+        var lines = new List<string>();
+        var bot = new AutoplayBot(GameModes.Colors, 3, lines.Add);
+        bot.Start();
+        long before = Time.FrameCount;
+        int code = bot.RunHeadless(GameSceneRun.FrameTime);
+        Assert.Equal(1, code);
+        Assert.True(Time.FrameCount - before < 10, $"{Time.FrameCount - before} frames");
+        Assert.True(Log.Contains("Autoplay : the game left its scene for 'MainMenu' after 0 of 3 levels", LogLevel.Error), string.Join("\n", Log.Lines().Select(l => l.Text)));
+        Assert.StartsWith("autoplay: Colors 0 levels", lines[^1]);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    [InlineData(7680, 4320)]
+    public void The_bot_keeps_its_pointer_inside_a_window_of_any_size(int width, int height)
+    {
+        using var run = new GameSceneRun(GameModes.Colors, startLevel: 4);
+        var bot = new AutoplayBot(GameModes.Colors, 1);
+        bot.Start(4);
+        // The window is resized while the bot drags a piece.
+        for (int frame = 0; frame < 240 && !bot.Finished; frame++)
+        {
+            if (frame == 45) Screen.SetSize(width, height);
+            bot.BeforeFrame();
+            EngineLoop.UpdateFrame(GameSceneRun.FrameTime);
+            if (Input.MouseHeld)
+            {
+                Assert.InRange(Input.MousePosition.X, 0, Screen.Width);
+                Assert.InRange(Input.MousePosition.Y, 0, Screen.Height);
+            }
+            EngineLoop.FinishFrame();
+            bot.AfterFrame(0, 0);
+        }
+    }
+}
