@@ -389,8 +389,11 @@ public sealed class AccountManager
         if (kid != null) CurrentKid = kid;
     }
 
-    /// <summary>Applies fetched account data: the server's kid list (flags included) replaces the local one; saves.</summary>
-    public void UpdateUserData(string? email, List<KidData>? listKids, KidData? currentKid)
+    /// <summary>
+    /// Applies fetched account data: the server's kid list (flags included) replaces the local one; saves, unless
+    /// <paramref name="save"/> is false (the caller then has the file written off the main loop).
+    /// </summary>
+    public void UpdateUserData(string? email, List<KidData>? listKids, KidData? currentKid, bool save = true)
     {
         lock (userLock)
         {
@@ -399,7 +402,7 @@ public sealed class AccountManager
             forceUserUpdate = false;
             user.currentKid = currentKid;
             user.kids = listKids;
-            SaveUserData();
+            if (save) SaveUserData();
         }
     }
 

@@ -1,0 +1,310 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Wobbleport.Accounts;
+using Wobbleport.Engine;
+
+namespace Wobbleport.Sync;
+
+/// <summary>A kid change a chain carried: the kid, the sub-request as sent and its place in the chain.</summary>
+internal readonly record struct CarriedKid(KidData Kid, string SubRequest, int Index, bool Creation);
+
+/// <summary>What a chain carried when it was built, so that only that is taken as delivered when it succeeds.</summary>
+internal sealed class ChainSnapshot
+{
+    /// <summary>The account's token when the chain was built (its answer is applied only to the same account).</summary>
+    public string? Token;
+    public readonly List<CarriedKid> Kids = new();
+    public readonly List<RequestTask> CachedEvents = new();
+    public readonly List<RequestTask> NonLoggedEvents = new();
+    public int Count;
+}
+
+/// <summary>
+/// Builds chain bodies and applies chain and fetch answers to the account. Both run on the main loop, where the
+/// game changes the kids, so a change can never slip between what a chain carried and what its answer marks.
+/// </summary>
+internal static class Chain
+{
+    static readonly JsonWriterOptions writerOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly JsonDocumentOptions documentOptions = new() { MaxDepth = 64 };
+
+    /// <summary>
+    /// The chain body of <paramref name="type"/> (null when it would carry nothing) and what it carries: the pending
+    /// kid changes in list order, the failed events, then by type the events made before log-in (with the token and
+    /// the current kid filled in), the log-out, or the fetch.
+    /// </summary>
+    public static string? Build(RequestChainType type, out ChainSnapshot snapshot)
+    {
+        var accounts = AccountManager.Instance;
+        string? token = accounts.TokenAccount();
+        snapshot = new ChainSnapshot { Token = token };
+        var subs = new List<string>();
+
+        if (accounts.ListKids(true) is { } kids)
+        {
+            foreach (var kid in kids)
+            {
+                if (kid == null || kid.flagSend != KidFlagSend.STATE_NONE) continue;
+                if (KidSubRequest(kid, token) is not { } sub) continue;
+                snapshot.Kids.Add(new CarriedKid(kid, sub, subs.Count, kid.FlagUpdate == KidFlagUpdate.STATE_CREATE));
+                subs.Add(sub);
+            }
+        }
+
+        foreach (var task in CacheRequestManager.Instance.Entries())
+        {
+            subs.Add(StoredSubRequest(task, repair: false, null, null));
+            snapshot.CachedEvents.Add(task);
+        }
+
+        switch (type)
+        {
+            case RequestChainType.ChainAndNonLogged:
+                var entries = NonLoggedRequestManager.Instance.Entries();
+                string? kidId = entries.Count > 0 ? accounts.CurrentKid?.id : null;
+                foreach (var task in entries)
+                {
+                    subs.Add(StoredSubRequest(task, repair: true, token, kidId));
+                    snapshot.NonLoggedEvents.Add(task);
+                }
+                break;
+            case RequestChainType.ChainAndLogOut:
+                subs.Add(Sub(ConstantRequest.POST_REQUEST, ConstantRequest.URL_API_SUFFIX_LOGOUT, w => EncodeJSON.WriteLogout(w, token)));
+                break;
+            case RequestChainType.ChainAndFetch:
+                subs.Add(Sub(ConstantRequest.GET_REQUEST, ConstantRequest.URL_API_SUFFIX_FETCH + EncodeJSON.CreateParam_RequestFetch(token), null));
+                break;
+        }
+
+        snapshot.Count = subs.Count;
+        if (subs.Count == 0) return null;
+        var buffer = new ArrayBufferWriter<byte>(256 + subs.Sum(s => s.Length));
+        using (var w = new Utf8JsonWriter(buffer, writerOptions))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("requests");
+            foreach (var sub in subs) w.WriteRawValue(sub, skipInputValidation: true);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// The sub-request a kid's pending change makes, whatever its sent flag: a change, a picture change or a deletion
+    /// is a PUT of "/kids/" and the id (escaped; nothing after the slash for a kid without one), a creation a POST of
+    /// "/kids". Null for a kid with nothing to send.
+    /// </summary>
+    public static string? KidSubRequest(KidData kid, string? token)
+    {
+        var flag = kid.FlagUpdate;
+        if (flag is not (KidFlagUpdate.STATE_CREATE or KidFlagUpdate.STATE_UPDATE or KidFlagUpdate.STATE_UPDATE_WITH_AVATAR or KidFlagUpdate.STATE_DELETE))
+            return null;
+        string? state = kid.state != null ? FileManager.SerializeDataToString(kid.state) : null;
+        if (flag == KidFlagUpdate.STATE_CREATE)
+            return Sub(ConstantRequest.POST_REQUEST, ConstantRequest.URL_API_SUFFIX_KIDS,
+                w => EncodeJSON.WriteCreateKid(w, token, kid.firstname, kid.pictureData, state, kid.gender));
+        string resource = ConstantRequest.URL_API_SUFFIX_KIDS + "/" + Uri.EscapeDataString(kid.id ?? "");
+        string? picture = flag == KidFlagUpdate.STATE_UPDATE_WITH_AVATAR ? kid.pictureData : null;
+        bool delete = flag == KidFlagUpdate.STATE_DELETE;
+        return Sub(ConstantRequest.PUT_REQUEST, resource, w => EncodeJSON.WriteUpdateKid(w, token, kid.firstname, picture, delete, state, kid.gender));
+    }
+
+    // { "method", "resource", "body" } (no "body" when there is none to write).
+    static string Sub(string method, string resource, Action<Utf8JsonWriter>? body) => EncodeJSON.Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteString("method", method);
+        w.WriteString("resource", resource);
+        if (body != null)
+        {
+            w.WritePropertyName("body");
+            body(w);
+        }
+        w.WriteEndObject();
+    });
+
+    /// <summary>
+    /// A stored request as a sub-request: its method, its address's last piece, and its body parsed back (null when
+    /// it is not an object). With <paramref name="repair"/>, a "token" that is null or empty becomes the account's,
+    /// and an "event" → "data" → "kidId" that is null or empty becomes the current kid's id; the file keeps its copy.
+    /// </summary>
+    static string StoredSubRequest(RequestTask task, bool repair, string? token, string? kidId)
+    {
+        JsonObject? body = null;
+        try { body = JsonNode.Parse(task.json ?? "", default, documentOptions) as JsonObject; }
+        catch (JsonException) { }
+        if (body != null && repair)
+        {
+            if (body.TryGetPropertyValue("token", out var t) && IsNullOrEmptyText(t)) body["token"] = token;
+            if (body["event"] is JsonObject ev && ev["data"] is JsonObject data && data.TryGetPropertyValue("kidId", out var k) && IsNullOrEmptyText(k))
+                data["kidId"] = kidId;
+        }
+        return EncodeJSON.Write(w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("method", task.typeRequest);
+            w.WriteString("resource", task.GetUrlSuffix());
+            w.WritePropertyName("body");
+            if (body != null) body.WriteTo(w);
+            else w.WriteNullValue();
+            w.WriteEndObject();
+        });
+    }
+
+    static bool IsNullOrEmptyText(JsonNode? node) =>
+        node == null || (node is JsonValue v && v.TryGetValue(out string? s) && s.Length == 0);
+
+    /// <summary>
+    /// Applies a successful chain, on the main loop: every kid whose change the chain carried and that has not changed
+    /// since is marked sent; a created kid gets the id the server gave it (a creation changed meanwhile then travels as
+    /// a change of that kid); the fetch it carried replaces the kid list, keeping the changes not yet delivered.
+    /// Nothing is applied when the account changed (a log-out) while the chain was on its way.
+    /// </summary>
+    public static bool Apply(ChainSnapshot snapshot, ChainReading reading)
+    {
+        var accounts = AccountManager.Instance;
+        if (accounts.TokenAccount() != snapshot.Token)
+        {
+            Log.Debug("RequestManager : the account changed while the chain was on its way; its answer is not applied");
+            return false;
+        }
+        bool kept = false;
+        lock (AccountManager.UserLock)
+        {
+            foreach (var carried in snapshot.Kids)
+            {
+                var kid = carried.Kid;
+                if (carried.Creation && string.IsNullOrEmpty(kid.id) && reading.CreatedIds.TryGetValue(carried.Index, out string? id)) kid.id = id;
+                if (KidSubRequest(kid, snapshot.Token) == carried.SubRequest)
+                {
+                    kid.flagSend = KidFlagSend.STATE_SEND;
+                }
+                else if (carried.Creation && kid.FlagUpdate == KidFlagUpdate.STATE_CREATE && !string.IsNullOrEmpty(kid.id))
+                {
+                    kid.FlagUpdate = KidFlagUpdate.STATE_NONE;
+                    kid.FlagUpdate = string.IsNullOrEmpty(kid.pictureData) ? KidFlagUpdate.STATE_UPDATE : KidFlagUpdate.STATE_UPDATE_WITH_AVATAR;
+                }
+            }
+            if (reading.Fetch is { HasKids: true } fetch) kept = ApplyFetch(fetch);
+        }
+        UserFileSaver.SaveSoon();
+        return kept;
+    }
+
+    /// <summary>
+    /// Applies a fetch answer on the main loop: the server's kid list replaces the local one, except that a local kid
+    /// whose change has not been delivered stays (in the place of the server's copy, or at the front when the server
+    /// does not have it yet) and travels with the next chain. Then the current kid is chosen again. True when such
+    /// local changes were kept.
+    /// </summary>
+    public static bool ApplyFetch(FetchReading fetch)
+    {
+        var accounts = AccountManager.Instance;
+        bool kept = false;
+        lock (AccountManager.UserLock)
+        {
+            var user = accounts.user;
+            if (user == null) return false;
+            var local = user.kids ?? new List<KidData>();
+            var merged = new List<KidData>(fetch.Kids);
+            for (int i = 0; i < merged.Count; i++)
+            {
+                if (!fetch.StateUnreadable[i]) continue;
+                string? id = merged[i].id;
+                merged[i].state = local.Find(k => !string.IsNullOrEmpty(id) && k.id == id)?.state ?? new KidState();
+            }
+
+            var keptKids = new HashSet<KidData>(ReferenceEqualityComparer.Instance);
+            int front = 0;
+            foreach (var p in local)
+            {
+                if (p == null || p.FlagUpdate == KidFlagUpdate.STATE_NONE || p.flagSend != KidFlagSend.STATE_NONE) continue;
+                if (!string.IsNullOrEmpty(p.id))
+                {
+                    int at = merged.FindIndex(k => k.id == p.id);
+                    if (at < 0) continue; // the server no longer has this kid (deleted on another device)
+                    merged[at] = p;
+                }
+                else
+                {
+                    if (p.FlagUpdate == KidFlagUpdate.STATE_DELETE) continue; // never created, now deleted
+                    int at = merged.FindIndex(k => k.firstname != null && k.firstname == p.firstname && !keptKids.Contains(k));
+                    if (at >= 0)
+                    {
+                        p.id = merged[at].id;
+                        merged[at] = p;
+                    }
+                    else
+                    {
+                        merged.Insert(front++, p);
+                    }
+                }
+                keptKids.Add(p);
+                kept = true;
+            }
+
+            var current = user.currentKid;
+            KidData? chosen;
+            if (current != null)
+            {
+                chosen = merged.Find(k => SameKid(k, current));
+                if (chosen == null && merged.Count > 0)
+                {
+                    Log.Debug("KID CURRENT NOT FOUND => SET DEFAULT KID");
+                    chosen = merged[0];
+                }
+                chosen ??= current;
+            }
+            else
+            {
+                chosen = merged.Count > 0 ? merged[0] : null;
+            }
+
+            accounts.forceUserUpdate = true;
+            accounts.UpdateUserData(fetch.Email, merged, chosen, save: false);
+            accounts.kidsUpdated = true;
+        }
+        return kept;
+    }
+
+    static bool SameKid(KidData k, KidData c) =>
+        (!string.IsNullOrEmpty(k.id) && !string.IsNullOrEmpty(c.id) && k.id == c.id)
+        || (k.firstname != null && c.firstname != null && k.firstname == c.firstname);
+}
+
+/// <summary>
+/// Writes the user file off the main loop after an answer was applied. Requests made while one is waiting are served
+/// by it (it writes the record as it is when it runs).
+/// </summary>
+internal static class UserFileSaver
+{
+    static int queued, running;
+
+    public static void SaveSoon()
+    {
+        if (Interlocked.Exchange(ref queued, 1) == 1) return;
+        Interlocked.Increment(ref running);
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                Volatile.Write(ref queued, 0);
+                AccountManager.Instance.SaveUserData();
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"RequestManager : the user file could not be saved ({e.GetType().Name}); the next save writes it");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref running);
+            }
+        });
+    }
+
+    /// <summary>Saves not yet written (tests wait for them).</summary>
+    internal static int Running => Volatile.Read(ref running);
+}

@@ -1,0 +1,76 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.RegularExpressions;
+using Wobbleport.Engine;
+
+namespace Wobbleport.Sync;
+
+/// <summary>
+/// What the log-in body says about the device. The identifier is a random id made on the first run and kept in the
+/// config folder ("device-id"), never a fingerprint of the hardware: deleting the file makes the device a new one.
+/// </summary>
+public static partial class DeviceIdentity
+{
+    public const string FileName = "device-id";
+
+    static readonly object gate = new();
+    static string? cachedId, cachedFolder;
+
+    [GeneratedRegex("^[0-9a-f]{32}$")]
+    private static partial Regex IdPattern();
+
+    /// <summary>This installation's identifier: 32 lower-case hexadecimal characters.</summary>
+    public static string VendorId
+    {
+        get
+        {
+            lock (gate)
+            {
+                string folder = AppPaths.ConfigPath;
+                if (cachedId != null && cachedFolder == folder) return cachedId;
+                cachedFolder = folder;
+                return cachedId = ReadOrMake(Path.Combine(folder, FileName));
+            }
+        }
+    }
+
+    /// <summary>The operating system's own description.</summary>
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+
+    /// <summary>The kind of device (a desktop computer has no model name worth sending).</summary>
+    public static string Model => "Desktop " + RuntimeInformation.OSArchitecture;
+
+    static string ReadOrMake(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length <= 256)
+            {
+                string text = File.ReadAllText(path, Encoding.UTF8).Trim();
+                if (IdPattern().IsMatch(text)) return text;
+                Log.Warning("DeviceIdentity : the device id file is damaged; a new id is made");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"DeviceIdentity : the device id file cannot be read ({e.GetType().Name}); a new id is made");
+        }
+        string id = Guid.NewGuid().ToString("N");
+        try
+        {
+            AtomicFile.WriteAllText(path, id + "\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"DeviceIdentity : the device id cannot be kept ({e.GetType().Name}); this run uses a new one");
+        }
+        return id;
+    }
+
+    /// <summary>Forgets the id read (tests move the config folder).</summary>
+    internal static void Reset()
+    {
+        lock (gate) { cachedId = null; cachedFolder = null; }
+    }
+}

@@ -1,0 +1,309 @@
+using Wobbleport.Accounts;
+using Wobbleport.Engine;
+
+namespace Wobbleport.Sync;
+
+/// <summary>
+/// The one way the game talks to the account server. Call its operations on the main loop; each builds its body,
+/// queues a request, and later hands a <see cref="ResponseRequest"/> to the callback, always on the main loop (the
+/// callback may be null). Requests go out one at a time, in the order asked. Nothing here blocks and nothing throws
+/// for network problems: every outcome is a value in the result.
+/// <list type="bullet">
+/// <item>Log-in page: <see cref="RequestEnter"/>, then on success <see cref="RequestFetch"/> (the kid list arrives;
+/// <see cref="AccountManager.kidsUpdated"/> turns true), then the merge of the kid played before log-in
+/// (<see cref="AccountManager.AttachNonLoggedInKid"/>) and <see cref="RequestChain"/> of
+/// <see cref="RequestChainType.ChainAndFetch"/>, or <see cref="RequestChainType.ChainAndNonLogged"/> when events were
+/// made before log-in. A failed result whose error is <see cref="CheckErrorResponse.UNAUTHORIZED"/> (tell it with
+/// <see cref="CheckErrorResponse.CheckUnauthorizedException"/>) means a wrong password or an ended session.</item>
+/// <item>Forgot password: <see cref="RequestForgotPassword"/>. Feedback: <see cref="RequestFeedback"/> with a body made
+/// by <see cref="EncodeJSON.CreateParam_FeedBackJSON"/>. Log-out: <see cref="RequestLogOut"/>.</item>
+/// <item>Kid screens: after creating, renaming, deleting or selecting a kid (and saving), <see cref="RequestChain"/>
+/// of <see cref="RequestChainType.ChainAndFetch"/>. Progress changes ask for that chain by themselves
+/// (<see cref="AccountManager.ChainAndFetchRequested"/>, which this manager listens to once it exists).</item>
+/// </list>
+/// While the user is not logged in, fetches answer "Not connected" at once, chains do nothing, and play events are
+/// kept for the first chain after log-in. Event requests that fail are kept and travel inside the next chain.
+/// </summary>
+public sealed class RequestManager
+{
+    static RequestManager? instance;
+    static readonly object locker = new();
+
+    RequestManager()
+    {
+        AsyncHttpRequest.eventCallbackParser += ParserResponse;
+        AccountManager.ChainAndFetchRequested += OnChainAndFetchRequested;
+    }
+
+    /// <summary>The single instance; the first access makes it, registers its answer handler and listens to the accounts.</summary>
+    public static RequestManager Instance
+    {
+        get
+        {
+            if (instance != null) return instance;
+            lock (locker) return instance ??= new RequestManager();
+        }
+    }
+
+    void OnChainAndFetchRequested() => RequestChain(null, RequestChainType.ChainAndFetch);
+
+    // ------------------------------------------------------------------ operations
+
+    /// <summary>
+    /// Logs in (an unknown e-mail creates the account). On success the account holds the session and an empty kid
+    /// list: ask for <see cref="RequestFetch"/> next. The result's answer is the server's on success.
+    /// </summary>
+    public void RequestEnter(string? emailUser, string? passwordUser, Action<ResponseRequest>? callback)
+    {
+        var accounts = AccountManager.Instance;
+        string body = EncodeJSON.CreateParam_RequestEnter(AppSettings.APIKey, emailUser, passwordUser, accounts.Language(),
+            DeviceIdentity.VendorId, AppSettings.CurrentDevice(), DeviceIdentity.OperatingSystem, DeviceIdentity.Model);
+        ExecuteTask(new RequestTask(ConstantRequest.URL_API + ConstantRequest.URL_API_SUFFIX_ENTER, ConstantRequest.POST_REQUEST,
+            TypeTask.TASK_ENTER, RequestTask.ConvertStringToByte(body), body, callback));
+    }
+
+    /// <summary>
+    /// Fetches the account and its kids; the kid list is replaced by the server's (local changes not yet delivered
+    /// stay and are sent by a chain right after). Not logged in: the callback gets "Not connected" at once.
+    /// </summary>
+    public void RequestFetch(Action<ResponseRequest>? callback)
+    {
+        var accounts = AccountManager.Instance;
+        if (!accounts.IsConnected())
+        {
+            Deliver(callback, new ResponseRequest(ConstantRequest.NOT_CONNECTED, TypeTask.TASK_FETCH, ConstantRequest.NOT_CONNECTED, null, false));
+            return;
+        }
+        string? token = accounts.TokenAccount();
+        string param = EncodeJSON.CreateParam_RequestFetch(token);
+        ExecuteTask(new RequestTask(ConstantRequest.URL_API + ConstantRequest.URL_API_SUFFIX_FETCH, ConstantRequest.GET_REQUEST,
+            TypeTask.TASK_FETCH, RequestTask.ConvertStringToByte(param), param, callback) { accountToken = token });
+    }
+
+    /// <summary>Asks for a password-reset message. A null e-mail fails at once with "User email field is null".</summary>
+    public void RequestForgotPassword(string? email, Action<ResponseRequest>? callback)
+    {
+        if (email == null)
+        {
+            Deliver(callback, new ResponseRequest(null, TypeTask.TASK_FORGOT_PASS, ConstantRequest.EMAIL_NULL, null, false));
+            return;
+        }
+        string body = EncodeJSON.CreateParam_RequestForgotPassword(email);
+        ExecuteTask(new RequestTask(ConstantRequest.URL_API + ConstantRequest.URL_API_SUFFIX_FORGOT_PASSWORD, ConstantRequest.POST_REQUEST,
+            TypeTask.TASK_FORGOT_PASS, RequestTask.ConvertStringToByte(body), body, callback));
+    }
+
+    /// <summary>
+    /// Sends in one request every pending kid change, the failed events, and what <paramref name="type"/> adds (the
+    /// body is built now). On success the changes it carried are delivered, and a fetch it carried has been applied.
+    /// Not logged in: nothing at all happens. Nothing to send: the callback gets "emptyChain" at once.
+    /// </summary>
+    public void RequestChain(Action<ResponseRequest>? callback, RequestChainType type)
+    {
+        var accounts = AccountManager.Instance;
+        if (!accounts.IsConnected()) return;
+        string? body = Chain.Build(type, out var snapshot);
+        if (body == null)
+        {
+            Deliver(callback, new ResponseRequest(null, TypeTask.TASK_CHAIN, ConstantRequest.EMPTY_CHAIN, null, false));
+            return;
+        }
+        ExecuteTask(new RequestTask(ConstantRequest.URL_API + ConstantRequest.URL_API_SUFFIX_CHAIN, ConstantRequest.POST_REQUEST,
+            TypeTask.TASK_CHAIN, RequestTask.ConvertStringToByte(body), body, callback)
+        {
+            requestChainType = type,
+            chain = snapshot,
+            accountToken = snapshot.Token,
+        });
+    }
+
+    /// <summary>
+    /// Logs out: the log-out chain is built now with the session's token (it also carries the pending changes), then
+    /// the account becomes a fresh local one (<see cref="AccountManager.LogOut"/>). The callback gets the chain's
+    /// result; none when the user was not logged in.
+    /// </summary>
+    public void RequestLogOut(Action<ResponseRequest>? callback)
+    {
+        RequestChain(callback, RequestChainType.ChainAndLogOut);
+        AccountManager.Instance.LogOut();
+    }
+
+    /// <summary>Sends a support ticket (a body of <see cref="EncodeJSON.CreateParam_FeedBackJSON"/>); logged in or not.</summary>
+    public void RequestFeedback(string json, Action<ResponseRequest>? callback)
+    {
+        ExecuteTask(new RequestTask(ConstantRequest.URL_API + ConstantRequest.URL_API_SUFFIX_SUPPORT, ConstantRequest.POST_REQUEST,
+            TypeTask.TASK_SUPPORT, RequestTask.ConvertStringToByte(json), json, callback));
+    }
+
+    /// <summary>Reports a launch of the current kid (kept for after log-in when not logged in).</summary>
+    public void RequestEventLaunchGame(Action<ResponseRequest>? callback)
+    {
+        var accounts = AccountManager.Instance;
+        ExecuteOrSaveEventTask(EncodeJSON.CreateParam_RequestEventsLaunch(accounts.TokenAccount(), accounts.CurrentKid?.id), callback);
+    }
+
+    /// <summary>Reports the end of a level (kept for after log-in when not logged in).</summary>
+    public void RequestEventEndGame(string? word, string? startTime, string? endTime, string? exercice, int level, bool success, bool abort,
+        int tryCount, int clueCount, string? label, Action<ResponseRequest>? callback, string? extra = null)
+    {
+        var accounts = AccountManager.Instance;
+        ExecuteOrSaveEventTask(EncodeJSON.CreateParam_RequestEventsEndGame(accounts.TokenAccount(), accounts.CurrentKid?.id, word, startTime, endTime,
+            exercice, level, success, abort, tryCount, clueCount, label, extra), callback);
+    }
+
+    /// <summary>
+    /// An event request: sent when logged in; otherwise (with the merge of the kid played before log-in on) kept in
+    /// the not-logged-in request file for the first chain after log-in, and its callback is never called.
+    /// </summary>
+    public void ExecuteOrSaveEventTask(string json, Action<ResponseRequest>? callback)
+    {
+        var task = new RequestTask(ConstantRequest.URL_API + ConstantRequest.URL_API_SUFFIX_EVENT, ConstantRequest.POST_REQUEST,
+            TypeTask.TASK_EVENTS, RequestTask.ConvertStringToByte(json), json, callback);
+        if (!AccountManager.Instance.IsConnected() && AppSettings.attachNonLoggedInKid)
+        {
+            task.state = ConstantRequest.STATE_ADD_IN_LIST;
+            PutInNonLoggedInKidTaskList(task);
+            return;
+        }
+        ExecuteTask(task);
+    }
+
+    /// <summary>Appends a failed event request to the failed-request file.</summary>
+    public void PutInCacheRequestsEvents(RequestTask task) => CacheRequestManager.Instance.Append(task);
+
+    /// <summary>Appends an event request made before log-in to the not-logged-in request file.</summary>
+    public void PutInNonLoggedInKidTaskList(RequestTask task) => NonLoggedRequestManager.Instance.Append(task);
+
+    /// <summary>Deletes the failed-request file.</summary>
+    public void eraseCache() => CacheRequestManager.Instance.EraseCacheRequest();
+
+    static void ExecuteTask(RequestTask task) => TaskManager.FindOrCreate().AddTaskToExecute(task);
+
+    // ------------------------------------------------------------------ answers
+
+    /// <summary>
+    /// The transport's answer handler, on the main loop. Log-in, forgot-password and support answers are read at
+    /// once; fetch, chain and event answers on a worker job whose completion, back on the main loop, applies what was
+    /// read and calls the callback. A job whose reading fails still calls it, with a failed result.
+    /// </summary>
+    public void ParserResponse(RequestTask task, string? error, string? response)
+    {
+        switch (task.typeTask)
+        {
+            case TypeTask.TASK_ENTER:
+            {
+                bool success = DecodeJSON.DecodeJSON_requestEnter(error, response, task.json);
+                Deliver(task.callback, new ResponseRequest(success ? response : null, task.typeTask, error, task.param, success));
+                break;
+            }
+            case TypeTask.TASK_FORGOT_PASS:
+                Deliver(task.callback, new ResponseRequest(null, task.typeTask, error, task.param, error == null));
+                break;
+            case TypeTask.TASK_SUPPORT:
+                Deliver(task.callback, new ResponseRequest(response, task.typeTask, error, task.param, error == null));
+                break;
+            case TypeTask.TASK_FETCH:
+                ReadFetch(task, error, response);
+                break;
+            case TypeTask.TASK_CHAIN:
+                ReadChain(task, error, response);
+                break;
+            case TypeTask.TASK_EVENTS:
+                ReadEvent(task, error);
+                break;
+        }
+    }
+
+    void ReadFetch(RequestTask task, string? error, string? response)
+    {
+        FetchReading? reading = null;
+        var job = new ThreadedJob { Execute = () => reading = DecodeJSON.DecodeJSON_requestFetch(error, response) };
+        job.JobFinished = () =>
+        {
+            bool success = reading!.Success, kept = false;
+            if (success && reading.HasKids)
+            {
+                if (AccountManager.Instance.TokenAccount() == task.accountToken)
+                {
+                    kept = Chain.ApplyFetch(reading);
+                    UserFileSaver.SaveSoon();
+                }
+                else
+                {
+                    Log.Debug("RequestManager : the account changed while the fetch was on its way; its answer is not applied");
+                }
+            }
+            Deliver(task.callback, new ResponseRequest(success ? response : null, task.typeTask, error, task.param, success));
+            if (kept) RequestChain(null, RequestChainType.ChainAndFetch);
+        };
+        job.JobFailed = () => DeliverUnread(task, error);
+        job.Start();
+    }
+
+    void ReadChain(RequestTask task, string? error, string? response)
+    {
+        ChainReading? reading = null;
+        var snapshot = task.chain;
+        var job = new ThreadedJob
+        {
+            Execute = () =>
+            {
+                reading = DecodeJSON.DecodeJSON_requestChain(error, response);
+                if (!reading.Success || snapshot == null) return;
+                // Only what this chain carried is taken out of the request files; events added since stay.
+                CacheRequestManager.Instance.RemoveDelivered(snapshot.CachedEvents);
+                NonLoggedRequestManager.Instance.RemoveDelivered(snapshot.NonLoggedEvents);
+            },
+        };
+        job.JobFinished = () =>
+        {
+            bool success = reading!.Success;
+            if (success && snapshot != null) Chain.Apply(snapshot, reading);
+            Deliver(task.callback, new ResponseRequest(success ? response : null, task.typeTask, error, task.param, success));
+        };
+        job.JobFailed = () => DeliverUnread(task, error);
+        job.Start();
+    }
+
+    void ReadEvent(RequestTask task, string? error)
+    {
+        var job = new ThreadedJob
+        {
+            Execute = () =>
+            {
+                if (error != null) PutInCacheRequestsEvents(task);
+            },
+        };
+        job.JobFinished = () => Deliver(task.callback, new ResponseRequest(null, task.typeTask, error, task.param, error == null));
+        job.JobFailed = () => DeliverUnread(task, error);
+        job.Start();
+    }
+
+    static void DeliverUnread(RequestTask task, string? error) =>
+        Deliver(task.callback, new ResponseRequest(null, task.typeTask, error ?? ConstantRequest.ANSWER_UNREADABLE, task.param, false));
+
+    /// <summary>Calls a caller's callback; one that raises is logged and stops nothing.</summary>
+    static void Deliver(Action<ResponseRequest>? callback, ResponseRequest result)
+    {
+        if (callback == null) return;
+        try { callback(result); }
+        catch (Exception e) { Log.Error($"RequestManager : the callback of a {result.TypeTask()} request failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    /// <summary>Forgets the instance and the queue (tests start each run afresh).</summary>
+    internal static void Reset()
+    {
+        lock (locker)
+        {
+            if (instance != null)
+            {
+                AsyncHttpRequest.eventCallbackParser -= instance.ParserResponse;
+                AccountManager.ChainAndFetchRequested -= instance.OnChainAndFetchRequested;
+            }
+            instance = null;
+        }
+        RequestQueue.Reset();
+        AsyncHttpRequest.Reset();
+        DeviceIdentity.Reset();
+    }
+}

@@ -1,0 +1,77 @@
+using Wobbleport.Engine;
+
+namespace Wobbleport.Sync;
+
+/// <summary>
+/// Sends the queued requests one at a time, in arrival order: the head goes out when it is queued, and the next one
+/// when the transport reports the head finished. Lives on the persistent object "TaskManager" with its transport.
+/// </summary>
+public sealed class TaskManager : Component
+{
+    public const string ObjectName = "TaskManager";
+
+    /// <summary>The transport on the same object.</summary>
+    public AsyncHttpRequest? request;
+
+    protected override void OnCreated()
+    {
+        var others = SceneObject.FindObjectsOfType<TaskManager>();
+        foreach (var other in others)
+        {
+            if (other == this || other.IsDestroyed) continue;
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        request = SceneObject.GetComponent<AsyncHttpRequest>() ?? SceneObject.AddComponent<AsyncHttpRequest>();
+        SceneObject.KeepAcrossScenes(SceneObject);
+        // A head left on the network by a task manager that is gone (its transport stopped with it) goes out again.
+        var queue = RequestQueue.Instance;
+        if (queue.Count > 0 && queue.GetFirstTask().state == ConstantRequest.STATE_SEND)
+            queue.GetFirstTask().state = ConstantRequest.STATE_ADD_IN_LIST;
+        PerformTask();
+    }
+
+    /// <summary>The task manager of the run: the object named "TaskManager", made when there is none.</summary>
+    public static TaskManager FindOrCreate()
+    {
+        var found = SceneObject.Find(ObjectName)?.GetComponent<TaskManager>();
+        if (found.IsAlive()) return found!;
+        var obj = new SceneObject(ObjectName);
+        return obj.AddComponent<TaskManager>();
+    }
+
+    /// <summary>Queues the task and sends the head if nothing is on the network.</summary>
+    public void AddTaskToExecute(RequestTask task)
+    {
+        RequestQueue.Instance.AddTask(task);
+        PerformTask();
+    }
+
+    /// <summary>Sends the head when it is queued (a head on the network holds the queue until it has finished).</summary>
+    public void PerformTask()
+    {
+        var queue = RequestQueue.Instance;
+        if (queue.Count == 0 || request == null) return;
+        var head = queue.GetFirstTask();
+        if (head.state != ConstantRequest.STATE_ADD_IN_LIST) return;
+        head.state = ConstantRequest.STATE_SEND;
+        try
+        {
+            request.StartSequence(request.ExecuteAsyncHttpRequest(head, this));
+        }
+        catch (InvalidOperationException e)
+        {
+            // No answer handler: the head stays queued and goes out with the next request once there is one.
+            head.state = ConstantRequest.STATE_ADD_IN_LIST;
+            Log.Error(e.Message);
+        }
+    }
+
+    /// <summary>Removes a finished task and sends the next one.</summary>
+    public void RemoveTask(RequestTask task)
+    {
+        var queue = RequestQueue.Instance;
+        if (queue.ContainsTask(task) && task.state == ConstantRequest.STATE_RECEIVE) queue.RemoveTask(task);
+        PerformTask();
+    }
+}
