@@ -26,6 +26,8 @@ internal sealed class Options
     /// <summary>--mode and --level: open the game scene in a mode at a level.</summary>
     public GameModes? Mode;
     public int? Level;
+    /// <summary>--login: the account's e-mail; the password is read from the standard input.</summary>
+    public string? LoginEmail;
 
     public const string Usage = """
         Usage: Wobbleport [options]
@@ -45,6 +47,8 @@ internal sealed class Options
                              a summary, and exits 0 only when every level was completed with no error logged;
                              with --screenshot it saves the frame half way through the first dive and stops
           --levels N         how many levels the bot plays (default 24)
+          --login EMAIL      log in to the account server (WOBBLEPORT_SERVER_HOST, or the build's host) as EMAIL,
+                             creating the account when it is new; the password is read from the standard input
           --help             show this text
         """;
 
@@ -133,6 +137,10 @@ internal sealed class Options
                     o.Level = n;
                     break;
                 }
+                case "--login":
+                    o.LoginEmail = Value();
+                    if (string.IsNullOrWhiteSpace(o.LoginEmail) || !o.LoginEmail.Contains('@')) { error = "--login needs an e-mail address"; return null; }
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--msaa": o.Msaa = true; break;
                 case "--help": case "-h": o.Help = true; break;

@@ -8,6 +8,7 @@ using Wobbleport.Engine;
 using Wobbleport.Game;
 using Wobbleport.Scenes;
 using Wobbleport.Shell;
+using Wobbleport.Sync;
 using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Desktop;
@@ -76,8 +77,17 @@ public static class Program
                 Console.Error.WriteLine($"Wobbleport: {noDisplay}; running headless (no window, no sound).");
                 headless = true;
             }
+            string? password = null;
+            if (options.LoginEmail != null && (password = CommandLineLogIn.ReadPassword()) == null)
+            {
+                Console.Error.WriteLine("Wobbleport: --login reads the password from the standard input, and there was none");
+                return 2;
+            }
             EngineLoop.Reset();
             SceneCatalog.RegisterAll();
+            // Synchronisation runs for the whole run: progress changes of a logged-in account go to the server.
+            _ = RequestManager.Instance;
+            if (options.LoginEmail != null) CommandLineLogIn.Start(options.LoginEmail, password!);
             bool inGame = options.Autoplay != null || options.Mode != null;
             string scene = options.Scene ?? (inGame ? SceneCatalog.Game : SceneCatalog.DefaultScene);
             if (!SceneManager.IsRegistered(scene))

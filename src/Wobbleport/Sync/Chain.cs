@@ -7,8 +7,8 @@ using Wobbleport.Engine;
 
 namespace Wobbleport.Sync;
 
-/// <summary>A kid change a chain carried: the kid, the sub-request as sent and its place in the chain.</summary>
-internal readonly record struct CarriedKid(KidData Kid, string SubRequest, int Index, bool Creation);
+/// <summary>A kid change a chain carried: the kid, what the change said (<see cref="Chain.KidContent"/>) and its place in the chain.</summary>
+internal readonly record struct CarriedKid(KidData Kid, string Content, int Index, bool Creation);
 
 /// <summary>What a chain carried when it was built, so that only that is taken as delivered when it succeeds.</summary>
 internal sealed class ChainSnapshot
@@ -46,10 +46,10 @@ internal static class Chain
         {
             foreach (var kid in kids)
             {
-                if (kid == null || kid.flagSend != KidFlagSend.STATE_NONE) continue;
-                if (KidSubRequest(kid, token) is not { } sub) continue;
-                snapshot.Kids.Add(new CarriedKid(kid, sub, subs.Count, kid.FlagUpdate == KidFlagUpdate.STATE_CREATE));
-                subs.Add(sub);
+                if (kid == null || kid.flagSend != KidFlagSend.STATE_NONE || !HasChange(kid)) continue;
+                string? state = StateText(kid);
+                snapshot.Kids.Add(new CarriedKid(kid, KidContent(kid, state), subs.Count, kid.FlagUpdate == KidFlagUpdate.STATE_CREATE));
+                subs.Add(KidSubRequest(kid, token, state));
             }
         }
 
@@ -92,17 +92,18 @@ internal static class Chain
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
+    static bool HasChange(KidData kid) => kid.FlagUpdate is KidFlagUpdate.STATE_CREATE or KidFlagUpdate.STATE_UPDATE
+        or KidFlagUpdate.STATE_UPDATE_WITH_AVATAR or KidFlagUpdate.STATE_DELETE;
+
+    static string? StateText(KidData kid) => kid.state != null ? FileManager.SerializeDataToString(kid.state) : null;
+
     /// <summary>
-    /// The sub-request a kid's pending change makes, whatever its sent flag: a change, a picture change or a deletion
-    /// is a PUT of "/kids/" and the id (escaped; nothing after the slash for a kid without one), a creation a POST of
-    /// "/kids". Null for a kid with nothing to send.
+    /// The sub-request of a kid's pending change: a change, a picture change or a deletion is a PUT of "/kids/" and
+    /// the id (escaped; nothing after the slash for a kid without one), a creation a POST of "/kids".
     /// </summary>
-    public static string? KidSubRequest(KidData kid, string? token)
+    static string KidSubRequest(KidData kid, string? token, string? state)
     {
         var flag = kid.FlagUpdate;
-        if (flag is not (KidFlagUpdate.STATE_CREATE or KidFlagUpdate.STATE_UPDATE or KidFlagUpdate.STATE_UPDATE_WITH_AVATAR or KidFlagUpdate.STATE_DELETE))
-            return null;
-        string? state = kid.state != null ? FileManager.SerializeDataToString(kid.state) : null;
         if (flag == KidFlagUpdate.STATE_CREATE)
             return Sub(ConstantRequest.POST_REQUEST, ConstantRequest.URL_API_SUFFIX_KIDS,
                 w => EncodeJSON.WriteCreateKid(w, token, kid.firstname, kid.pictureData, state, kid.gender));
@@ -110,6 +111,17 @@ internal static class Chain
         string? picture = flag == KidFlagUpdate.STATE_UPDATE_WITH_AVATAR ? kid.pictureData : null;
         bool delete = flag == KidFlagUpdate.STATE_DELETE;
         return Sub(ConstantRequest.PUT_REQUEST, resource, w => EncodeJSON.WriteUpdateKid(w, token, kid.firstname, picture, delete, state, kid.gender));
+    }
+
+    /// <summary>
+    /// What a kid's pending change tells the server, whether it travels as a creation or a change: kept or deleted,
+    /// name, gender, the picture it uploads, and the progress. Two equal contents leave the server with the same kid.
+    /// </summary>
+    internal static string KidContent(KidData kid, string? state)
+    {
+        var flag = kid.FlagUpdate;
+        string? picture = flag is KidFlagUpdate.STATE_CREATE or KidFlagUpdate.STATE_UPDATE_WITH_AVATAR ? kid.pictureData : null;
+        return string.Join('\u001f', flag == KidFlagUpdate.STATE_DELETE ? "deleted" : "kept", kid.firstname ?? "\0", kid.gender ?? "", picture ?? "", state ?? "\0");
     }
 
     // { "method", "resource", "body" } (no "body" when there is none to write).
@@ -159,7 +171,7 @@ internal static class Chain
 
     /// <summary>
     /// Applies a successful chain, on the main loop: every kid whose change the chain carried and that has not changed
-    /// since is marked sent; a created kid gets the id the server gave it (a creation changed meanwhile then travels as
+    /// since (the same content; a creation that became a change of the created kid counts as the same) is marked sent; a created kid gets the id the server gave it (a creation changed meanwhile then travels as
     /// a change of that kid); the fetch it carried replaces the kid list, keeping the changes not yet delivered.
     /// Nothing is applied when the account changed (a log-out) while the chain was on its way.
     /// </summary>
@@ -178,14 +190,17 @@ internal static class Chain
             {
                 var kid = carried.Kid;
                 if (carried.Creation && string.IsNullOrEmpty(kid.id) && reading.CreatedIds.TryGetValue(carried.Index, out string? id)) kid.id = id;
-                if (KidSubRequest(kid, snapshot.Token) == carried.SubRequest)
+                if (HasChange(kid) && KidContent(kid, StateText(kid)) == carried.Content)
                 {
                     kid.flagSend = KidFlagSend.STATE_SEND;
                 }
                 else if (carried.Creation && kid.FlagUpdate == KidFlagUpdate.STATE_CREATE && !string.IsNullOrEmpty(kid.id))
                 {
+                    // Not a new change: the progress keeps the time of its last one.
+                    var changedAt = kid.state?.lastUpdate;
                     kid.FlagUpdate = KidFlagUpdate.STATE_NONE;
                     kid.FlagUpdate = string.IsNullOrEmpty(kid.pictureData) ? KidFlagUpdate.STATE_UPDATE : KidFlagUpdate.STATE_UPDATE_WITH_AVATAR;
+                    if (changedAt is { } at) kid.state!.lastUpdate = at;
                 }
             }
             if (reading.Fetch is { HasKids: true } fetch) kept = ApplyFetch(fetch);

@@ -204,6 +204,13 @@ public static class DecodeJSON
         return reading;
     }
 
+    /// <summary>Whether <paramref name="text"/> is a JSON object.</summary>
+    public static bool IsJsonObject(string? text)
+    {
+        using var doc = Parse(text);
+        return doc?.RootElement.ValueKind == JsonValueKind.Object;
+    }
+
     static JsonDocument? Parse(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;

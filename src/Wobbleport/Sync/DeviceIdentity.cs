@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using System.Text.RegularExpressions;
 using Wobbleport.Engine;
 
 namespace Wobbleport.Sync;
@@ -9,15 +8,12 @@ namespace Wobbleport.Sync;
 /// What the log-in body says about the device. The identifier is a random id made on the first run and kept in the
 /// config folder ("device-id"), never a fingerprint of the hardware: deleting the file makes the device a new one.
 /// </summary>
-public static partial class DeviceIdentity
+public static class DeviceIdentity
 {
     public const string FileName = "device-id";
 
     static readonly object gate = new();
     static string? cachedId, cachedFolder;
-
-    [GeneratedRegex("^[0-9a-f]{32}$")]
-    private static partial Regex IdPattern();
 
     /// <summary>This installation's identifier: 32 lower-case hexadecimal characters.</summary>
     public static string VendorId
@@ -48,7 +44,7 @@ public static partial class DeviceIdentity
             if (info.Exists && info.Length <= 256)
             {
                 string text = File.ReadAllText(path, Encoding.UTF8).Trim();
-                if (IdPattern().IsMatch(text)) return text;
+                if (text.Length == 32 && text.All(char.IsAsciiHexDigitLower)) return text;
                 Log.Warning("DeviceIdentity : the device id file is damaged; a new id is made");
             }
         }

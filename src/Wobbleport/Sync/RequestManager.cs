@@ -77,7 +77,8 @@ public sealed class RequestManager
         string? token = accounts.TokenAccount();
         string param = EncodeJSON.CreateParam_RequestFetch(token);
         ExecuteTask(new RequestTask(ConstantRequest.URL_API + ConstantRequest.URL_API_SUFFIX_FETCH, ConstantRequest.GET_REQUEST,
-            TypeTask.TASK_FETCH, RequestTask.ConvertStringToByte(param), param, callback) { accountToken = token });
+            TypeTask.TASK_FETCH, RequestTask.ConvertStringToByte(param), param, callback)
+        { accountToken = token });
     }
 
     /// <summary>Asks for a password-reset message. A null e-mail fails at once with "User email field is null".</summary>
@@ -209,7 +210,7 @@ public sealed class RequestManager
                 ReadChain(task, error, response);
                 break;
             case TypeTask.TASK_EVENTS:
-                ReadEvent(task, error);
+                ReadEvent(task, error, response);
                 break;
         }
     }
@@ -265,16 +266,21 @@ public sealed class RequestManager
         job.Start();
     }
 
-    void ReadEvent(RequestTask task, string? error)
+    void ReadEvent(RequestTask task, string? error, string? response)
     {
+        // An event is delivered when the server answered it; a page or text in its place (a captive portal's) is not
+        // an answer, and the event is kept like one that failed.
+        bool delivered = false;
         var job = new ThreadedJob
         {
             Execute = () =>
             {
-                if (error != null) PutInCacheRequestsEvents(task);
+                delivered = error == null && DecodeJSON.IsJsonObject(response);
+                if (!delivered) PutInCacheRequestsEvents(task);
             },
         };
-        job.JobFinished = () => Deliver(task.callback, new ResponseRequest(null, task.typeTask, error, task.param, error == null));
+        job.JobFinished = () => Deliver(task.callback, new ResponseRequest(null, task.typeTask,
+            delivered ? null : error ?? ConstantRequest.ANSWER_UNREADABLE, task.param, delivered));
         job.JobFailed = () => DeliverUnread(task, error);
         job.Start();
     }

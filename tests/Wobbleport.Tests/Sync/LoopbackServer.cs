@@ -38,12 +38,16 @@ public sealed class LoopbackServer : IAsyncDisposable
     public const string ApiKey = "5e1f0c2d3b4a59687766a5b4c3d2e1f0";
 
     readonly string dataFolder = Directory.CreateTempSubdirectory("wobble-sync-server").FullName;
+    readonly string? certificatePath;
     WebApplication? app;
     int port;
 
+    /// <summary>A server on plain http, or on https with the certificate in the PKCS#12 file <paramref name="certificatePath"/>.</summary>
+    public LoopbackServer(string? certificatePath = null) => this.certificatePath = certificatePath;
+
     public ConcurrentQueue<string> ServerLog { get; } = new();
     public FaultSwitch Faults { get; } = new();
-    public Uri BaseAddress => new($"http://127.0.0.1:{port}");
+    public Uri BaseAddress => new($"{(certificatePath != null ? "https" : "http")}://127.0.0.1:{port}");
     public bool Running => app != null;
 
     public static async Task<LoopbackServer> StartNewAsync()
@@ -58,7 +62,8 @@ public sealed class LoopbackServer : IAsyncDisposable
         if (app != null) return;
         string[] args =
         [
-            $"--Wobbleport:Urls=http://127.0.0.1:{port}",
+            certificatePath != null ? $"--Wobbleport:Urls=https://127.0.0.1:{port}" : $"--Wobbleport:Urls=http://127.0.0.1:{port}",
+            "--Wobbleport:Certificate:Path=" + (certificatePath ?? ""),
             "--Wobbleport:ApiKeys=" + ApiKey,
             "--Wobbleport:PasswordHash:MemoryKiB=64",
             "--Wobbleport:PasswordHash:Iterations=1",
@@ -92,6 +97,20 @@ public sealed class LoopbackServer : IAsyncDisposable
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(dataFolder, recursive: true); }
         catch (IOException) { }
+    }
+
+    /// <summary>The play events the server keeps, oldest first: (kid id, type, data).</summary>
+    public List<(string? KidId, string Type, string? Data)> Events()
+    {
+        var found = new List<(string?, string, string?)>();
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dataFolder, "wobbleport.db") + ";Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT kid_id, type, data FROM events ORDER BY received_at, rowid";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            found.Add((reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2)));
+        return found;
     }
 
     /// <summary>A plain client of the server, for what the test checks behind the game's back.</summary>
@@ -163,9 +182,13 @@ public sealed class LoopbackServer : IAsyncDisposable
                 break;
             case Fault.WrongTypes:
                 string path = context.Request.Path.Value ?? "";
-                await Write(response, 200, path.EndsWith("/chain", StringComparison.Ordinal)
-                    ? """{"results": {"status": "200", "body": "done"}}"""
-                    : """{"user": {"email": 42}, "kids": "none"}""");
+                await Write(response, 200, path switch
+                {
+                    _ when path.EndsWith("/chain", StringComparison.Ordinal) => """{"results": {"status": "200", "body": "done"}}""",
+                    _ when path.EndsWith("/enter", StringComparison.Ordinal) => """{"token": 42, "user": "ann"}""",
+                    _ when path.EndsWith("/events", StringComparison.Ordinal) => """["id", 42]""",
+                    _ => """{"user": {"email": 42}, "kids": "none"}""",
+                });
                 break;
             case Fault.Unauthorized:
                 await Write(response, 401, """{"error": "unauthorized", "message": "This session has ended."}""");

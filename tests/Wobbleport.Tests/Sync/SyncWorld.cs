@@ -107,6 +107,7 @@ public sealed class SyncWorld : IDisposable
 
     public void Dispose()
     {
+        AsyncHttpRequest.Current?.Cancel();
         Settle();
         ForgetSync();
         Host.Dispose();
