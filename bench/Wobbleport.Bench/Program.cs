@@ -18,6 +18,7 @@ public static class Program
         ("shapes", false, ShapesBench.Run),
         ("game", false, GameBench.Run),
         ("server", false, ServerBench.Run),
+        ("sync", false, SyncBench.Run),
     };
 
     public static int Main(string[] args)

@@ -63,6 +63,7 @@ public sealed class AsyncHttpRequest : Behaviour
         if (pending.IsCompleted)
         {
             (error, answer) = pending.Outcome;
+            task.reading = pending.Reading;
         }
         else
         {

@@ -7,9 +7,10 @@ namespace Wobbleport.Sync;
 /// <summary>
 /// The network side of <see cref="AsyncHttpRequest"/>: one shared <see cref="HttpClient"/>, with the system's
 /// certificate validation (never switched off), no redirects (a body with a password is never sent anywhere but the
-/// address it was made for), no cookies, and a cap on the answer's size. Everything runs on the thread pool, the
-/// answer's text included, so the main loop only reads a finished result. Plain http is refused unless the address
-/// is this computer (a local server for development or a test).
+/// address it was made for), no cookies, and a cap on the answer's size. The request starts on the calling thread up
+/// to its first wait (the write of a small request on a pooled connection, or the start of a new connection: nothing
+/// that blocks); the rest, the answer's text included, runs on the thread pool, so the main loop only reads a finished
+/// result. Plain http is refused unless the address is this computer (a local server for development or a test).
 /// </summary>
 public static class HttpTransport
 {
@@ -44,10 +45,10 @@ public static class HttpTransport
     /// <summary>A request on its way; the main loop polls <see cref="IsCompleted"/> and then reads <see cref="Outcome"/>.</summary>
     public sealed class Pending
     {
-        readonly Task<(string? Error, string? Answer)> work;
+        readonly Task<(string? Error, string? Answer, object? Reading)> work;
         readonly CancellationTokenSource cancel;
 
-        internal Pending(Task<(string?, string?)> work, CancellationTokenSource cancel)
+        internal Pending(Task<(string?, string?, object?)> work, CancellationTokenSource cancel)
         {
             this.work = work;
             this.cancel = cancel;
@@ -56,7 +57,10 @@ public static class HttpTransport
         public bool IsCompleted => work.IsCompleted;
 
         /// <summary>The error text (null on success) and the answer text (null on error) of a completed request.</summary>
-        public (string? Error, string? Answer) Outcome => work.IsCompletedSuccessfully ? work.Result : (ConstantRequest.ANSWER_UNREADABLE, null);
+        public (string? Error, string? Answer) Outcome => work.IsCompletedSuccessfully ? (work.Result.Error, work.Result.Answer) : (ConstantRequest.ANSWER_UNREADABLE, null);
+
+        /// <summary>What the task's reader made of the answer, off the main loop; null when it has none or it failed.</summary>
+        public object? Reading => work.IsCompletedSuccessfully ? work.Result.Reading : null;
 
         /// <summary>Gives the request up: it stops, and its result is never read.</summary>
         public void Cancel()
@@ -83,7 +87,7 @@ public static class HttpTransport
         byte[] body = task.param;
         var headers = AsyncHttpRequest.PerformHeaderRequest(task);
         var cancel = new CancellationTokenSource();
-        var work = Task.Run(() => SendAsync(method, address, body, headers, cancel.Token));
+        var work = ReadAsync(SendAsync(method, address, body, headers, cancel.Token), task.reader);
         _ = work.ContinueWith(static (_, c) => ((CancellationTokenSource)c!).Dispose(), cancel, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return new Pending(work, cancel);
@@ -100,6 +104,20 @@ public static class HttpTransport
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback) return ConstantRequest.INSECURE_ADDRESS;
         if (uri.UserInfo.Length > 0) return ConstantRequest.BAD_ADDRESS;
         return null;
+    }
+
+    // The answer is read where it arrived, before the main loop looks: a reader that fails leaves the reading to the
+    // request manager's worker job, which reports the failure.
+    static async Task<(string?, string?, object?)> ReadAsync(Task<(string?, string?)> sending, Func<string?, string?, object?>? reader)
+    {
+        var (error, answer) = await sending.ConfigureAwait(false);
+        object? reading = null;
+        if (reader != null)
+        {
+            try { reading = reader(error, answer); }
+            catch (Exception) { reading = null; }
+        }
+        return (error, answer, reading);
     }
 
     static async Task<(string?, string?)> SendAsync(string method, string address, byte[] body, Dictionary<string, string> headers, CancellationToken cancel)
@@ -168,5 +186,5 @@ public static class HttpTransport
     // The network's own text, with the reason below it when it has one ("The SSL connection could not be
     // established, see inner exception." says nothing alone). Neither ever holds the address's query.
     static string NetworkError(HttpRequestException e) =>
-        e.InnerException is { Message: { Length: > 0 } inner } && inner != e.Message ? e.Message + " " + inner : e.Message;
+        e.InnerException is { Message: { Length: > 0 } inner } && !e.Message.Contains(inner, StringComparison.Ordinal) ? e.Message + " " + inner : e.Message;
 }

@@ -178,14 +178,19 @@ public sealed class RequestManager
     /// <summary>Deletes the failed-request file.</summary>
     public void eraseCache() => CacheRequestManager.Instance.EraseCacheRequest();
 
-    static void ExecuteTask(RequestTask task) => TaskManager.FindOrCreate().AddTaskToExecute(task);
+    static void ExecuteTask(RequestTask task)
+    {
+        task.reader ??= ReaderFor(task.typeTask);
+        TaskManager.FindOrCreate().AddTaskToExecute(task);
+    }
 
     // ------------------------------------------------------------------ answers
 
     /// <summary>
     /// The transport's answer handler, on the main loop. Log-in, forgot-password and support answers are read at
-    /// once; fetch, chain and event answers on a worker job whose completion, back on the main loop, applies what was
-    /// read and calls the callback. A job whose reading fails still calls it, with a failed result.
+    /// once. Fetch, chain and event answers are read off the main loop (where they arrived, else on a worker job),
+    /// their effects on the request files run on a worker job, and what was read is applied on the main loop, where
+    /// the game changes the kids; then the callback runs. A reading that fails still calls it, with a failed result.
     /// </summary>
     public void ParserResponse(RequestTask task, string? error, string? response)
     {
@@ -204,85 +209,98 @@ public sealed class RequestManager
                 Deliver(task.callback, new ResponseRequest(response, task.typeTask, error, task.param, error == null));
                 break;
             case TypeTask.TASK_FETCH:
-                ReadFetch(task, error, response);
+                if (task.reading is FetchReading fetch) FinishFetch(task, error, response, fetch);
+                else RunJob(task, error, () => DecodeJSON.DecodeJSON_requestFetch(error, response), r => FinishFetch(task, error, response, (FetchReading)r));
                 break;
             case TypeTask.TASK_CHAIN:
-                ReadChain(task, error, response);
+            {
+                var snapshot = task.chain;
+                bool filesToClear = snapshot != null && (snapshot.CachedEvents.Count > 0 || snapshot.NonLoggedEvents.Count > 0);
+                if (task.reading is ChainReading chain && !(chain.Success && filesToClear))
+                {
+                    FinishChain(task, error, response, chain);
+                    break;
+                }
+                var read = task.reading as ChainReading;
+                RunJob(task, error, () =>
+                {
+                    var reading = read ?? DecodeJSON.DecodeJSON_requestChain(error, response);
+                    // Only what this chain carried is taken out of the request files; events added since stay.
+                    if (reading.Success && snapshot != null)
+                    {
+                        CacheRequestManager.Instance.RemoveDelivered(snapshot.CachedEvents);
+                        NonLoggedRequestManager.Instance.RemoveDelivered(snapshot.NonLoggedEvents);
+                    }
+                    return reading;
+                }, r => FinishChain(task, error, response, (ChainReading)r));
                 break;
+            }
             case TypeTask.TASK_EVENTS:
-                ReadEvent(task, error, response);
+            {
+                if (task.reading is true)
+                {
+                    Deliver(task.callback, new ResponseRequest(null, task.typeTask, null, task.param, true));
+                    break;
+                }
+                RunJob(task, error, () =>
+                {
+                    bool delivered = task.reading as bool? ?? EventDelivered(error, response);
+                    if (!delivered) PutInCacheRequestsEvents(task);
+                    return delivered;
+                }, r => Deliver(task.callback, new ResponseRequest(null, task.typeTask,
+                    (bool)r ? null : error ?? ConstantRequest.ANSWER_UNREADABLE, task.param, (bool)r)));
                 break;
+            }
         }
     }
 
-    void ReadFetch(RequestTask task, string? error, string? response)
+    // An event is delivered when the server answered it; a page or text in its place (a captive portal's) is not an
+    // answer, and the event is kept like one that failed.
+    static bool EventDelivered(string? error, string? response) => error == null && DecodeJSON.IsJsonObject(response);
+
+    /// <summary>The readers the transport runs where an answer arrives (pure: they touch nothing of the game).</summary>
+    static Func<string?, string?, object?>? ReaderFor(TypeTask type) => type switch
     {
-        FetchReading? reading = null;
-        var job = new ThreadedJob { Execute = () => reading = DecodeJSON.DecodeJSON_requestFetch(error, response) };
-        job.JobFinished = () =>
+        TypeTask.TASK_FETCH => static (e, r) => DecodeJSON.DecodeJSON_requestFetch(e, r),
+        TypeTask.TASK_CHAIN => static (e, r) => DecodeJSON.DecodeJSON_requestChain(e, r),
+        TypeTask.TASK_EVENTS => static (e, r) => EventDelivered(e, r),
+        _ => null,
+    };
+
+    /// <summary>Runs <paramref name="work"/> on a worker job, then <paramref name="finish"/> with its result on the main loop.</summary>
+    static void RunJob(RequestTask task, string? error, Func<object> work, Action<object> finish)
+    {
+        object? result = null;
+        var job = new ThreadedJob { Execute = () => result = work() };
+        job.JobFinished = () => finish(result!);
+        job.JobFailed = () => DeliverUnread(task, error);
+        job.Start();
+    }
+
+    void FinishFetch(RequestTask task, string? error, string? response, FetchReading reading)
+    {
+        bool success = reading.Success, kept = false;
+        if (success && reading.HasKids)
         {
-            bool success = reading!.Success, kept = false;
-            if (success && reading.HasKids)
+            if (AccountManager.Instance.TokenAccount() == task.accountToken)
             {
-                if (AccountManager.Instance.TokenAccount() == task.accountToken)
-                {
-                    kept = Chain.ApplyFetch(reading);
-                    UserFileSaver.SaveSoon();
-                }
-                else
-                {
-                    Log.Debug("RequestManager : the account changed while the fetch was on its way; its answer is not applied");
-                }
+                kept = Chain.ApplyFetch(reading);
+                UserFileSaver.SaveSoon();
             }
-            Deliver(task.callback, new ResponseRequest(success ? response : null, task.typeTask, error, task.param, success));
-            if (kept) RequestChain(null, RequestChainType.ChainAndFetch);
-        };
-        job.JobFailed = () => DeliverUnread(task, error);
-        job.Start();
+            else
+            {
+                Log.Debug("RequestManager : the account changed while the fetch was on its way; its answer is not applied");
+            }
+        }
+        Deliver(task.callback, new ResponseRequest(success ? response : null, task.typeTask, error, task.param, success));
+        if (kept) RequestChain(null, RequestChainType.ChainAndFetch);
     }
 
-    void ReadChain(RequestTask task, string? error, string? response)
+    static void FinishChain(RequestTask task, string? error, string? response, ChainReading reading)
     {
-        ChainReading? reading = null;
-        var snapshot = task.chain;
-        var job = new ThreadedJob
-        {
-            Execute = () =>
-            {
-                reading = DecodeJSON.DecodeJSON_requestChain(error, response);
-                if (!reading.Success || snapshot == null) return;
-                // Only what this chain carried is taken out of the request files; events added since stay.
-                CacheRequestManager.Instance.RemoveDelivered(snapshot.CachedEvents);
-                NonLoggedRequestManager.Instance.RemoveDelivered(snapshot.NonLoggedEvents);
-            },
-        };
-        job.JobFinished = () =>
-        {
-            bool success = reading!.Success;
-            if (success && snapshot != null) Chain.Apply(snapshot, reading);
-            Deliver(task.callback, new ResponseRequest(success ? response : null, task.typeTask, error, task.param, success));
-        };
-        job.JobFailed = () => DeliverUnread(task, error);
-        job.Start();
-    }
-
-    void ReadEvent(RequestTask task, string? error, string? response)
-    {
-        // An event is delivered when the server answered it; a page or text in its place (a captive portal's) is not
-        // an answer, and the event is kept like one that failed.
-        bool delivered = false;
-        var job = new ThreadedJob
-        {
-            Execute = () =>
-            {
-                delivered = error == null && DecodeJSON.IsJsonObject(response);
-                if (!delivered) PutInCacheRequestsEvents(task);
-            },
-        };
-        job.JobFinished = () => Deliver(task.callback, new ResponseRequest(null, task.typeTask,
-            delivered ? null : error ?? ConstantRequest.ANSWER_UNREADABLE, task.param, delivered));
-        job.JobFailed = () => DeliverUnread(task, error);
-        job.Start();
+        bool success = reading.Success;
+        if (success && task.chain != null) Chain.Apply(task.chain, reading);
+        Deliver(task.callback, new ResponseRequest(success ? response : null, task.typeTask, error, task.param, success));
     }
 
     static void DeliverUnread(RequestTask task, string? error) =>

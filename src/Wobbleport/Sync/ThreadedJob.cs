@@ -3,7 +3,7 @@ using Wobbleport.Engine;
 namespace Wobbleport.Sync;
 
 /// <summary>
-/// A unit of background work: <see cref="Execute"/> runs on a thread of its own, then a <see cref="ThreadChecker"/>
+/// A unit of background work: <see cref="Execute"/> runs on a worker thread, then a <see cref="ThreadChecker"/>
 /// runs <see cref="JobFinished"/> on the main loop, on the first frame after the work ended. When the work raises,
 /// the error is logged, the job is aborted and the watcher runs <see cref="JobFailed"/> instead, so a caller that
 /// waits for a result always gets one. Create jobs on the main loop (the watcher is a scene object).
@@ -13,7 +13,6 @@ public sealed class ThreadedJob
     readonly object locker = new();
     bool isDone;
     volatile bool aborted;
-    Thread? thread;
 
     /// <summary>The work, on the worker thread.</summary>
     public Action? Execute;
@@ -44,12 +43,11 @@ public sealed class ThreadedJob
     /// <summary>The work raised.</summary>
     public bool Aborted => aborted;
 
-    /// <summary>Runs the work on a new thread.</summary>
+    /// <summary>Runs the work on a worker thread (one of the pool's: making a thread per answer costs more than reading it).</summary>
     public void Start()
     {
         Interlocked.Increment(ref running);
-        thread = new Thread(Run) { IsBackground = true, Name = "ThreadedJob" };
-        thread.Start();
+        ThreadPool.UnsafeQueueUserWorkItem(static job => job.Run(), this, preferLocal: false);
     }
 
     void Run()
