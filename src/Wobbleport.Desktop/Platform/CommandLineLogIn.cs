@@ -41,7 +41,7 @@ internal static class CommandLineLogIn
                 Log.Warning(refused ? "Desktop : log-in refused (wrong password)" : $"Desktop : log-in failed ({enter.Error()})");
                 return;
             }
-            Log.Debug("Desktop : logged in; fetching the account");
+            Log.Info("Desktop : logged in; fetching the account");
             requests.RequestFetch(fetch =>
             {
                 if (!fetch.SuccessRequest())
@@ -57,7 +57,7 @@ internal static class CommandLineLogIn
                 accounts.forceUserUpdate = true;
                 requests.RequestChain(chain =>
                 {
-                    Log.Debug($"Desktop : account synchronised ({accounts.ListKids(false)?.Count ?? 0} kids)");
+                    Log.Info($"Desktop : account synchronised ({accounts.ListKids(false)?.Count ?? 0} kids)");
                     if (File.Exists(ConstantPath.PATH_REQUESTS_NOT_LOGGED_IN)) requests.RequestChain(null, RequestChainType.ChainAndNonLogged);
                 }, RequestChainType.ChainAndFetch);
             });
