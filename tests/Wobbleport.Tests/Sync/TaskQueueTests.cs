@@ -107,19 +107,19 @@ public class TaskQueueTests
         SceneManager.Register("SyncB", scene => { var b = new SceneObject("b"); });
         world.Host.LoadScene("SyncA");
         world.StepFrames(1);
-        server.Faults.Arm(Fault.Hang);
-        var results = new List<bool>();
-        SyncWorld.Requests.RequestFeedback(Ticket("one"), r => results.Add(r.SuccessRequest()));
-        SyncWorld.Requests.RequestFeedback(Ticket("two"), r => results.Add(r.SuccessRequest()));
+        server.Faults.Arm(Fault.Hang, "/api/forgot_password"); // the first request gets no answer; the second does
+        var results = new List<string?>();
+        SyncWorld.Requests.RequestForgotPassword("ann@example.org", r => results.Add(r.Error()));
+        SyncWorld.Requests.RequestFeedback(Ticket("two"), r => results.Add(r.SuccessRequest() ? "ok" : r.Error()));
         world.Host.LoadScene("SyncB");
         world.StepFrames(3);
         Assert.NotNull(SceneObject.Find("b"));
+        Assert.Null(SceneObject.Find("a"));
         Assert.Single(SceneObject.FindObjectsOfType<TaskManager>());
         Assert.Equal(2, RequestQueue.Instance.Count);
-        Assert.True(SpinWait.SpinUntil(() => server.Faults.Caught == 1, TimeSpan.FromSeconds(30)));
-        server.Faults.Disarm(); // the caught request ends without an answer; the next one goes through
+        world.StepFrames(1200);
         world.PumpIdle();
-        Assert.Equal(new[] { false, true }, results);
+        Assert.Equal(new[] { ConstantRequest.TIME_OUT, "ok" }, results);
     }
 
     [Fact]
