@@ -95,6 +95,8 @@ public static class Program
                 Console.Error.WriteLine($"Wobbleport: no scene '{scene}'; scenes: {string.Join(", ", SceneManager.RegisteredNames)}");
                 return 2;
             }
+            // A book preview taken as a picture plays its minigame by itself (the window's mouse is then not read).
+            BookPreview.SelfPlay = SceneCatalog.IsBookPreview(scene) && (options.Screenshot != null || headless);
             if (options.Mode is GameModes mode)
             {
                 GameModeStateManager.GetOrCreate().currentGameMode = mode;
@@ -236,7 +238,7 @@ internal sealed class DesktopApp
             Screen.SetSize(w, h);
             // While the bot plays, it is the pointer; the window's mouse is not read.
             if (bot != null) bot.BeforeFrame();
-            else input.Poll(h);
+            else if (!BookPreview.SelfPlay) input.Poll(h);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             EngineLoop.UpdateFrame(dt);

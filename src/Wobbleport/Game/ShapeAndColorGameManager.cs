@@ -34,9 +34,10 @@ public enum RewardScreen
 /// is at h − 18, the camera at h − 4 (14 above the new ground) and the finished ground's parent at h − 36.
 /// </para>
 /// <para>
-/// The reward book (minigames between groups of levels, the final scene after the last level) is not part of the
-/// game yet: until it is, no reward screen opens, touches are never switched off for one, and after the last level
-/// the scene reloads at once (a saved level at the last index starts again at level 0).
+/// Between groups of levels the transition hands over to the reward book (<see cref="IRewardBook"/>, on the same
+/// object): touches go off when the transition starts, the book opens on a minigame when the dive is over and the
+/// loop waits while it runs. After the last level of a mode the book shows its final scene, which ends with
+/// <see cref="CompleteGameCategory"/>: the mode starts again from level 0, which is stored, and the scene reloads.
 /// </para>
 /// </summary>
 public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
@@ -89,6 +90,8 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
     public PracticeModeManager? practiceModeManager;
     public MachineTutorialManager? machineTutorialManager;
     public MultiTouchInputManager? sceneMultiTouchManager;
+    /// <summary>The reward book on this object, if the scene has one.</summary>
+    public IRewardBook? rewardBookManager;
     Shape? lastCorrectFallenShape;
     AudioClip? diveSound;
     /// <summary>
@@ -139,6 +142,7 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         gameObjectGrid ??= GetComponent<GameObjectGrid>();
         practiceModeManager ??= GetComponent<PracticeModeManager>();
         machineTutorialManager ??= GetComponent<MachineTutorialManager>();
+        rewardBookManager ??= GetComponent<IRewardBook>();
     }
 
     // ------------------------------------------------------------------ start of the scene run
@@ -322,22 +326,24 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         return GroundLook.TypeOf(ground);
     }
 
-    /// <summary>Whether a minigame of the reward book is running (never, until the reward book is part of the game).</summary>
-    public bool GetMinigameStatus() => false;
+    /// <summary>Whether a minigame of the reward book is running (also during the first second of its closing).</summary>
+    public bool GetMinigameStatus() => rewardBookManager?.MinigameIsActive ?? false;
 
     /// <summary>Stops the machine tutorial (machines call it when they change a shape).</summary>
     public void StopTutorial() => machineTutorialManager?.StopMachineTutorial();
 
-    /// <summary>Called by a minigame when its sequence ends: closes the reward book (not part of the game yet).</summary>
-    public void CompleteMinigameSequence() { }
+    /// <summary>Called by a minigame when its sequence ends: closes the reward book.</summary>
+    public void CompleteMinigameSequence() => rewardBookManager?.CloseBook();
 
     /// <summary>
-    /// Called by the final scene of the reward book when it ends: back to level 0, built beside the remains of the last
-    /// level. The grid still holds the cells of the last level's ground, which is no longer the one being built on,
+    /// Called by the final scene of the reward book when it ends: the book closes and the mode goes back to level 0,
+    /// built beside the remains of the last level; when the book lets the loop go on, level 0 is stored and the scene
+    /// reloads. The grid still holds the cells of the last level's ground, which is no longer the one being built on,
     /// so it is emptied first (otherwise the search could find no cell).
     /// </summary>
     public void CompleteGameCategory()
     {
+        rewardBookManager?.CloseBook();
         currentLevel = 0;
         gameObjectGrid?.ClearGrid(gameObjectGrid.GridToUse());
         LoadLevel(currentLevel);
@@ -391,6 +397,14 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         GameModes.Tunnel => tunnelLevelList,
         _ => null,
     };
+
+    /// <summary>The reward screen that follows the level being played: none in practice or without a book.</summary>
+    RewardScreen RewardFollowing()
+    {
+        if (currentGameMode == GameModes.Practice || rewardBookManager == null) return RewardScreen.None;
+        int interval = AccountManager.Instance.user?.levelsBetweenRewards ?? 7;
+        return RewardScreenAfter(currentLevel, GetMaxLevel(), interval);
+    }
 
     /// <summary>
     /// What follows the level <paramref name="level"/>: the final scene after the last one, otherwise a minigame when
@@ -720,7 +734,9 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
     /// <summary>The camera dive to the next level through the last filled hole, then the next level.</summary>
     public IEnumerator GoToNextLevel(Vector3 lastHolePosition)
     {
-        // A reward screen would follow here (touches off until the book takes them); the book is not part of the game yet.
+        var reward = RewardFollowing();
+        // The child cannot pick anything up until the book takes the touches.
+        if (reward != RewardScreen.None) rewardBookManager!.PrepareToOpenBook();
         machineTutorialManager?.StopMachineTutorial();
         var camera = mainCamera!.Transform;
         cameraBasePosition = camera.Position;
@@ -760,7 +776,9 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         }
 
         groundBounds = GroundBoundsOf(currentGround!);
-        // A reward screen (minigame or final scene) would open here and the loop wait while it runs.
+        if (reward == RewardScreen.FinalScene) rewardBookManager!.OpenLastScene();
+        else if (reward == RewardScreen.Minigame) rewardBookManager!.OpenBook();
+        while (GetMinigameStatus()) yield return Yielders.EndOfFrame;
 
         if (lastLevelReached)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Wobbleport.Audio;
 using Wobbleport.Engine;
 using Wobbleport.Game;
+using Wobbleport.Minigames;
 using Wobbleport.Shapes;
 using Wobbleport.Shell;
 using Wobbleport.Touch;
@@ -50,6 +51,7 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         GameLayers.Setup();
+        BookLayers.Setup();
         // A shape falling through a hole passes the holes of the ground waiting below without dropping into them: the
         // grounds share their cells, so a hole of the next level often lies right under the one it fell through.
         Physics.IgnoreLayerCollision(GameLayers.FreeFall, GameLayers.HoleTrigger);
@@ -83,6 +85,10 @@ public static class GameScene
         practice.practiceLevelList = LevelListLoader.LoadPracticeList();
         var tutorial = managerObject.AddComponent<MachineTutorialManager>();
         tutorial.tutorialArrowPrefab = TutorialArrow;
+        var book = managerObject.AddComponent<RewardBookManager>();
+        book.mainCamera = camera;
+        book.sceneMultiTouchManager = touch;
+        book.bookBuilder = RewardBook.Build;
         var manager = managerObject.AddComponent<ShapeAndColorGameManager>();
         manager.mainCamera = camera;
         manager.cameraLevelMovementTime = DiveSeconds;
@@ -100,6 +106,7 @@ public static class GameScene
         manager.practiceModeManager = practice;
         manager.machineTutorialManager = tutorial;
         manager.sceneMultiTouchManager = touch;
+        manager.rewardBookManager = book;
         manager.interfaceCornerSize = () => InterfaceCornerSize(camera);
         managerObject.SetActive(true);
 

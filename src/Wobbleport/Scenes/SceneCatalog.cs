@@ -18,6 +18,9 @@ public static class SceneCatalog
     /// <summary>The game itself: the level loop on two grounds.</summary>
     public const string Game = CommonSceneManager.GameScene;
 
+    /// <summary>True for the scenes that open the reward book over a level on one of its minigames.</summary>
+    public static bool IsBookPreview(string scene) => BookPreview.SceneNames.Contains(scene);
+
     /// <summary>The scene the app opens when none is asked for.</summary>
     public static string DefaultScene => MainMenu;
 
@@ -29,5 +32,15 @@ public static class SceneCatalog
         SceneManager.Register(ShapesPlayground, Scenes.ShapesPlayground.Build);
         SceneManager.Register(MainMenu, MainMenuScene.Build);
         SceneManager.Register(Game, GameScene.Build);
+        // The reward book over a level, on each of its minigames (for looking at them).
+        foreach (var name in BookPreview.SceneNames)
+        {
+            string minigame = name.Length > BookPreview.Prefix.Length ? name[(BookPreview.Prefix.Length + 1)..] : "";
+            SceneManager.Register(name, scene =>
+            {
+                GameScene.Build(scene);
+                new SceneObject("BookPreview").AddComponent<BookPreview>().minigame = minigame;
+            });
+        }
     }
 }

@@ -21,7 +21,6 @@ public class DraggableObject : MultiTouchObject
     public const float PULL_SPEED = 7.5f;
     /// <summary>Share of the gap between the current and the wanted velocity closed each frame.</summary>
     public const float STEERING = 0.7222f;
-    const float RestrictionRayLength = 100f;
 
     public Vector3 offsetWhileInDrag;
     public bool applyZoneRestriction = true;
@@ -99,30 +98,8 @@ public class DraggableObject : MultiTouchObject
     }
 
     /// <summary>True when the point (its x and y) lies under a restricted zone as seen by the main camera.</summary>
-    public bool IsInRestrictedZone(Vector3 point)
-    {
-        int mask = RestrictionMask();
-        if (mask == 0) return false;
-        var camera = Camera.Main;
-        if (camera == null) return false;
-        var screen = camera.WorldToScreenPoint(new Vector3(point.X, point.Y, 0f));
-        var ray = camera.ScreenPointToRay(screen);
-        return Physics2D.GetRayIntersection(ray, RestrictionRayLength, mask).Collider != null;
-    }
+    public bool IsInRestrictedZone(Vector3 point) => DragZones.IsInRestrictedZone(point);
 
     /// <summary>True when a 1-unit 2D ray from the object's position (x, y) along the direction meets a restricted zone.</summary>
-    public bool IsMovingTowardRestrictedZone(Vector3 direction)
-    {
-        int mask = RestrictionMask();
-        if (mask == 0) return false;
-        var p = Transform.Position;
-        return Physics2D.Raycast(new Vector2(p.X, p.Y), new Vector2(direction.X, direction.Y), 1f, mask).Collider != null;
-    }
-
-    /// <summary>The "DragRestriction" layer's bit, or 0 when no layer has that name (no zones can exist then).</summary>
-    static int RestrictionMask()
-    {
-        int layer = Layers.NameToLayer(GameLayers.DragRestrictionName);
-        return layer < 0 ? 0 : 1 << layer;
-    }
+    public bool IsMovingTowardRestrictedZone(Vector3 direction) => DragZones.IsMovingTowardRestrictedZone(Transform.Position, direction);
 }

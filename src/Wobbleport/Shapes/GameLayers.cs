@@ -1,4 +1,5 @@
 using Wobbleport.Engine;
+using Wobbleport.Touch;
 
 namespace Wobbleport.Shapes;
 
@@ -28,7 +29,7 @@ public static class GameLayers
     public const string CollisionName = "Shape";
     public const string FreeFallName = "FreeFall";
     public const string ShapeBoundsName = "ShapeBounds";
-    public const string DragRestrictionName = "DragRestriction";
+    public const string DragRestrictionName = DragZones.LayerName;
 
     /// <summary>Names the game's layers and sets which pairs collide.</summary>
     public static void Setup()

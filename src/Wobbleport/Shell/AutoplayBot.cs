@@ -34,6 +34,10 @@ public sealed class AutoplayBot
     readonly Action<string> output;
     int errorsAtStart;
     ShapeAndColorGameManager? manager;
+    // The reward book of the scene and the player of its minigames.
+    RewardBookManager? book;
+    MinigamePlayer? minigamePlayer;
+    int minigamesPlayed, finalsPlayed;
     bool waitingForNextStart;
     int lastStartedLevel = -1;
     float levelStartTime;
@@ -84,6 +88,7 @@ public sealed class AutoplayBot
         Attach();
         transitionBefore = manager != null && manager.TransitionRunning;
         eventsBefore = EventCode();
+        if (PlayMinigame()) return;
         if (manager == null || manager.TransitionRunning || waitingForNextStart)
         {
             Release();
@@ -96,6 +101,20 @@ public sealed class AutoplayBot
             return;
         }
         Drive();
+    }
+
+    /// <summary>Books opened on a minigame, and on the final scene, that the bot played.</summary>
+    public int Minigames => minigamesPlayed + (book?.BooksOpened ?? 0);
+    public int FinalScenes => finalsPlayed + (book?.FinalScenesOpened ?? 0);
+
+    /// <summary>While the reward book is open, its minigame is played (through the same pointer); true then.</summary>
+    bool PlayMinigame()
+    {
+        if (book == null || minigamePlayer == null) return false;
+        if (!book.MinigameIsActive && !minigamePlayer.Pressed) return false;
+        Release();
+        minigamePlayer.Step();
+        return true;
     }
 
     /// <summary>Counts the frame that just ran (its engine time and the bytes it allocated).</summary>
@@ -163,10 +182,18 @@ public sealed class AutoplayBot
             manager!.LevelStarted -= OnLevelStarted;
             manager.LevelCompleted -= OnLevelCompleted;
         }
+        if (book != null)
+        {
+            minigamesPlayed += book.BooksOpened;
+            finalsPlayed += book.FinalScenesOpened;
+        }
         manager = current;
         plan = null;
         pressed = false;
         trails.Clear();
+        minigamePlayer?.Release();
+        book = manager?.rewardBookManager as RewardBookManager;
+        minigamePlayer = book != null ? new MinigamePlayer(book) : null;
         if (manager == null) return;
         manager.LevelStarted += OnLevelStarted;
         manager.LevelCompleted += OnLevelCompleted;
@@ -243,7 +270,7 @@ public sealed class AutoplayBot
         all.AddRange(events);
         double median = all.Median;
         double diveMax = dive.Max;
-        return $"autoplay: {Mode} {Completed} levels, {Errors} errors, {all.Count} frames " +
+        return $"autoplay: {Mode} {Completed} levels, {Errors} errors, minigames {Minigames}, final scenes {FinalScenes}, {all.Count} frames " +
                $"(steady play {play.Count}, dive {dive.Count}, events {events.Count}: a level started or ended, a shape landed, dropped or changed); " +
                $"engine frame time median {median:0.000} ms, p99 {all.Percentile(0.99):0.000} ms, max {all.Max:0.000} ms; " +
                $"dive max {diveMax:0.000} ms ({(median > 0 ? diveMax / median : 0):0.0}x the median); " +

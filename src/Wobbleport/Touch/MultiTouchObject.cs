@@ -58,47 +58,45 @@ public class MultiTouchObject : Behaviour
 
     public void CancelTouch() => IsPressed = false;
 
-    /// <summary>A finger takes the object (called by the touch manager).</summary>
+    /// <summary>
+    /// A finger takes the object (called by the touch manager). A finger that is already gone when it is first read
+    /// (it went down and up between two frames) is no touch at all: neither the down nor the up side runs, so a
+    /// button acting on release never fires for a touch that never went down.
+    /// </summary>
     public void NewTouch(int fingerId)
     {
         if ((pressed && !IsMultiToucheable) || isLock) return;
         currentFingerId = fingerId;
+        if (!ReadFinger())
+        {
+            pressed = false;
+            return;
+        }
         pressed = true;
-        UpdatePress(isTouchDown: true);
-        if (!pressed) return;
         Notify(OnDown);
         OnTouchDown();
     }
 
     protected override void OnUpdate()
     {
-        if (pressed && !isLock) UpdatePress(isTouchDown: false);
+        if (!pressed || isLock) return;
+        if (ReadFinger()) TouchPressed();
+        else TouchUp();
     }
 
-    void UpdatePress(bool isTouchDown)
+    /// <summary>Reads the object's finger: true while it is on the screen (its point is then in <see cref="lastTouchPosition"/>).</summary>
+    bool ReadFinger()
     {
         if (currentFingerId == MouseFingerId)
         {
-            pressed = Input.MouseHeld;
             lastTouchPosition = Input.MousePosition;
-            if (pressed)
-            {
-                if (!isTouchDown) TouchPressed();
-                return;
-            }
+            return Input.MouseHeld;
         }
-        else
-        {
-            Vector3 position = Vector3.Zero;
-            if (Input.TryGetTouchByFinger(currentFingerId, out var touch)) position = new Vector3(touch.Position, 0);
-            if (position.LengthSquared() >= 1e-10f)
-            {
-                lastTouchPosition = position;
-                if (!isTouchDown) TouchPressed();
-                return;
-            }
-        }
-        TouchUp();
+        Vector3 position = Vector3.Zero;
+        if (Input.TryGetTouchByFinger(currentFingerId, out var touch)) position = new Vector3(touch.Position, 0);
+        if (position.LengthSquared() < 1e-10f) return false;
+        lastTouchPosition = position;
+        return true;
     }
 
     /// <summary>Release: <see cref="OnTouchUp"/>, not pressed any more, then the up observers.</summary>
@@ -121,29 +119,33 @@ public class MultiTouchObject : Behaviour
     public virtual void OnTouchUp() { }
 
     /// <summary>
-    /// The finger's point in the world: for an object with a 2D collider, the orthographic main camera's
-    /// conversion of the screen point; otherwise the point on the horizontal plane at the object's height,
-    /// seen from the object's camera (for a camera looking straight down).
+    /// The finger's point in the world, seen from the object's camera (<see cref="forceCamera"/>, else the main one):
+    /// the point under the finger at the object's distance along the camera's view (for a camera looking straight
+    /// down, the horizontal plane at the object's height). For an object with a 2D collider: an orthographic camera's
+    /// conversion of the screen point, or with a perspective camera the point of the object's plane (its z) under the
+    /// finger.
     /// </summary>
     public Vector3 WorldPosition
     {
         get
         {
+            var cam = forceCamera ?? Camera.Main;
+            if (cam == null) return Vector3.Zero;
             if (GetComponent<Collider2D>() != null)
             {
-                var main = Camera.Main;
-                if (main != null && main.Orthographic)
+                if (cam.Orthographic)
                 {
-                    var p = main.ScreenToWorldPoint(lastTouchPosition);
+                    var p = cam.ScreenToWorldPoint(lastTouchPosition);
                     if (Log.Verbose) Log.Debug($"MultiTouchObject : world point {p}");
                     return p;
                 }
-                Log.Error("TODO : implement with 2d raycast");
-                return Vector3.Zero;
+                var ray = cam.ScreenPointToRay(lastTouchPosition);
+                float z = Transform.Position.Z;
+                if (MathF.Abs(ray.Direction.Z) < 1e-6f) return new Vector3(ray.Origin.X, ray.Origin.Y, z);
+                float along = (z - ray.Origin.Z) / ray.Direction.Z;
+                return ray.Origin + ray.Direction * along;
             }
-            var cam = forceCamera ?? Camera.Main;
-            if (cam == null) return Vector3.Zero;
-            float depth = MathF.Abs(Transform.Position.Y - cam.Transform.Position.Y);
+            float depth = MathF.Abs(Vector3.Dot(Transform.Position - cam.Transform.Position, cam.Transform.Forward));
             return cam.ScreenToWorldPoint(new Vector3(lastTouchPosition.X, lastTouchPosition.Y, depth));
         }
     }

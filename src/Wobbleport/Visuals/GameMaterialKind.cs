@@ -16,6 +16,8 @@ public enum MaterialFamily
     Particle,
     Sprite,
     Unlit,
+    Storybook,
+    Paper,
 }
 
 /// <summary>
@@ -46,6 +48,8 @@ public sealed class GameMaterialKind : IMaterialKind
     public static readonly GameMaterialKind Particle = new(MaterialFamily.Particle, null, ShaderNames.Particle);
     public static readonly GameMaterialKind Sprite = new(MaterialFamily.Sprite, null, ShaderNames.Sprite);
     public static readonly GameMaterialKind Unlit = new(MaterialFamily.Unlit, null, ShaderNames.Unlit);
+    public static readonly GameMaterialKind Storybook = new(MaterialFamily.Storybook, null, ShaderNames.Storybook);
+    public static readonly GameMaterialKind Paper = new(MaterialFamily.Paper, null, ShaderNames.Paper);
 
     static readonly GameMaterialKind[] grounds = Themed(MaterialFamily.Ground, ShaderNames.Ground);
     static readonly GameMaterialKind[] trails = Themed(MaterialFamily.Trail, ShaderNames.Trail);

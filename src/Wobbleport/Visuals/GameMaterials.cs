@@ -35,6 +35,10 @@ public static class ShaderNames
     public const string Sprite = "Wobbleport/Sprite";
     /// <summary>Flat colour, no light: "_MainColor".</summary>
     public const string Unlit = "Wobbleport/Unlit";
+    /// <summary>The reward book's pictures: vertex colours with alpha (soft edges), tinted by "_MainColor" and faded by "_Fade"; blended.</summary>
+    public const string Storybook = "Wobbleport/Storybook";
+    /// <summary>The reward book itself (covers, page blocks, printed backdrops): vertex colours, lit by their normal, with a paper grain; opaque.</summary>
+    public const string Paper = "Wobbleport/Paper";
 }
 
 /// <summary>
@@ -62,6 +66,7 @@ public static class GameMaterials
     public const string Offset = "_Offset";
     public const string Power = "_Power";
     public const string Look = "_Look";
+    public const string Fade = "_Fade";
 
     /// <summary>A material of a kind (its shader is the kind's) in a render queue.</summary>
     public static Material New(GameMaterialKind kind, string name, int renderQueue = OpaqueQueue)
@@ -193,6 +198,24 @@ public static class GameMaterials
     {
         var m = New(GameMaterialKind.Unlit, "Unlit", OpaqueQueue);
         m.SetColor(MainColor, color);
+        return m;
+    }
+
+    /// <summary>A picture of the reward book (blended, drawn by sorting order), tinted and faded as a whole.</summary>
+    public static Material Storybook(float fade = 1f)
+    {
+        var m = New(GameMaterialKind.Storybook, "Storybook", TransparentQueue);
+        m.SetColor(MainColor, Color.White);
+        m.SetFloat(Fade, fade);
+        return m;
+    }
+
+    /// <summary>The paper and boards of the reward book (opaque, lit by their normal).</summary>
+    public static Material Paper()
+    {
+        var m = New(GameMaterialKind.Paper, "Paper", OpaqueQueue);
+        m.SetColor(MainColor, Color.White);
+        m.SetFloat(Fade, 1f);
         return m;
     }
 }

@@ -128,6 +128,50 @@ public sealed class AudioList
         return list;
     }
 
+    /// <summary>
+    /// Like <see cref="Load"/>, but reads one clip per step of the returned sequence into <paramref name="into"/>
+    /// (decoding a long list in a single frame would stall it): for lists loaded ahead of need, over several frames.
+    /// </summary>
+    public static IEnumerator<AudioClip?> LoadStepwise(string resourcePath, AudioList into)
+    {
+        into.name = resourcePath;
+        into.audios.Clear();
+        var text = Resources.LoadText(resourcePath);
+        List<string?>? paths = null;
+        if (text == null) Log.Warning($"AudioList : sound list '{resourcePath}' is missing");
+        else
+        {
+            try { paths = ReadPaths(text.Text); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                Log.Warning($"AudioList : sound list '{resourcePath}' is not a list of clips ({e.Message})");
+            }
+        }
+        if (paths == null)
+        {
+            into.ReportEmpty();
+            yield break;
+        }
+        bool any = false;
+        for (int i = 0; i < paths.Count; i++)
+        {
+            var path = paths[i];
+            AudioClip? clip = null;
+            if (string.IsNullOrEmpty(path))
+                Log.Warning($"AudioList : entry {i} of sound list '{resourcePath}' is not a clip path; the list goes on without it");
+            else
+            {
+                clip = Resources.LoadClip(path);
+                if (clip == null)
+                    Log.Warning($"AudioList : entry {i} of sound list '{resourcePath}', clip '{path}', is missing or unreadable; the list goes on without it");
+            }
+            into.audios.Add(clip);
+            any |= clip != null;
+            yield return clip;
+        }
+        if (!any) into.ReportEmpty();
+    }
+
     static List<string?> ReadPaths(string json)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });

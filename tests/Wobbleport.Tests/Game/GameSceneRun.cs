@@ -101,10 +101,23 @@ sealed class GameSceneRun : IDisposable
         WaitForNextLevel(manager, level);
     }
 
-    /// <summary>Steps until the transition after <paramref name="level"/> is over (in this scene run or a reloaded one).</summary>
-    public void WaitForNextLevel(ShapeAndColorGameManager manager, int level)
+    /// <summary>
+    /// Steps until the transition after <paramref name="level"/> is over (in this scene run or a reloaded one). A reward
+    /// book that opens on the way is finished the way its minigame would: a minigame completes, the final scene ends
+    /// the mode (unless <paramref name="finishRewards"/> is false, when the book stays open and this returns).
+    /// </summary>
+    public void WaitForNextLevel(ShapeAndColorGameManager manager, int level, bool finishRewards = true)
     {
-        Assert.True(Host.StepUntil(() => !manager.IsAlive() || (!manager.TransitionRunning && manager.currentLevel != level) || SceneManager.ActiveScene?.Name != CommonSceneManager.GameScene, 600));
+        bool Done() => !manager.IsAlive() || (!manager.TransitionRunning && manager.currentLevel != level) || SceneManager.ActiveScene?.Name != CommonSceneManager.GameScene;
+        Assert.True(Host.StepUntil(() => Done() || manager.GetMinigameStatus(), 600));
+        if (!Done() && manager.GetMinigameStatus())
+        {
+            if (!finishRewards) return;
+            var book = (Wobbleport.Shell.RewardBookManager)manager.rewardBookManager!;
+            if (book.currentMinigame == book.evangelionEndingButWithPenguins) manager.CompleteGameCategory();
+            else manager.CompleteMinigameSequence();
+            Assert.True(Host.StepUntil(Done, 600));
+        }
         Host.Step();
     }
 

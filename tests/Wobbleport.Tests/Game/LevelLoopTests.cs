@@ -198,12 +198,13 @@ public class LevelLoopTests
         Assert.Equal(1, manager.currentLevel);
         Assert.True(manager.lastLevelReached);
         Assert.Empty(manager.nextLevelShapes); // nothing follows the last level
+        // The final scene follows; when it ends the mode starts again from level 0, stored, in a reloaded scene.
         run.CompleteLevel();
 
         var again = run.Manager;
         Assert.NotSame(manager, again);
         Assert.Equal(0, again.currentLevel);
-        Assert.Equal(1, SavedLevel(GameModes.Colors)); // the last index was stored; it reads as level 0
+        Assert.Equal(0, SavedLevel(GameModes.Colors));
         Assert.NotEmpty(again.currentLevelHoles);
         Assert.Equal(0, Log.ErrorCount);
     }

@@ -22,6 +22,8 @@ public class MaterialKindTests
             (GameMaterials.Particles(GameMaterials.Puff), MaterialFamily.Particle),
             (GameMaterials.Sprite(), MaterialFamily.Sprite),
             (GameMaterials.Unlit(Color.White), MaterialFamily.Unlit),
+            (GameMaterials.Storybook(), MaterialFamily.Storybook),
+            (GameMaterials.Paper(), MaterialFamily.Paper),
         };
         foreach (var (material, family) in made)
         {
