@@ -88,57 +88,23 @@ public sealed class AudioList
     /// </summary>
     public static AudioList Load(string resourcePath)
     {
-        var list = new AudioList { name = resourcePath };
-        var text = Resources.LoadText(resourcePath, MaxListBytes);
-        if (text == null)
-        {
-            Log.Warning($"AudioList : sound list '{resourcePath}' is missing or cannot be read");
-            list.ReportEmpty();
-            return list;
-        }
-        List<string?> paths;
-        try
-        {
-            paths = ReadPaths(text.Text);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            Log.Warning($"AudioList : sound list '{resourcePath}' is not a list of clips ({e.Message})");
-            list.ReportEmpty();
-            return list;
-        }
-        list.audios.Capacity = paths.Count;
-        for (int i = 0; i < paths.Count; i++)
-        {
-            var path = paths[i];
-            AudioClip? clip = null;
-            if (string.IsNullOrEmpty(path))
-                Log.Warning($"AudioList : entry {i} of sound list '{resourcePath}' is not a clip path; the list goes on without it");
-            else
-            {
-                clip = Resources.LoadClip(path);
-                if (clip == null)
-                    Log.Warning($"AudioList : entry {i} of sound list '{resourcePath}', clip '{path}', is missing or unreadable; the list goes on without it");
-            }
-            list.audios.Add(clip);
-        }
-        bool any = false;
-        for (int i = 0; i < list.audios.Count && !any; i++) any = list.audios[i] != null;
-        if (!any) list.ReportEmpty();
+        var list = new AudioList();
+        var steps = LoadStepwise(resourcePath, list);
+        while (steps.MoveNext()) { }
         return list;
     }
 
     /// <summary>
-    /// Like <see cref="Load"/>, but reads one clip per step of the returned sequence into <paramref name="into"/>
-    /// (decoding a long list in a single frame would stall it): for lists loaded ahead of need, over several frames.
+    /// What <see cref="Load"/> does, one clip per step of the returned sequence, into <paramref name="into"/>: for lists
+    /// loaded ahead of need over several frames (decoding a long list in a single frame would stall it).
     /// </summary>
     public static IEnumerator<AudioClip?> LoadStepwise(string resourcePath, AudioList into)
     {
         into.name = resourcePath;
         into.audios.Clear();
-        var text = Resources.LoadText(resourcePath);
+        var text = Resources.LoadText(resourcePath, MaxListBytes);
         List<string?>? paths = null;
-        if (text == null) Log.Warning($"AudioList : sound list '{resourcePath}' is missing");
+        if (text == null) Log.Warning($"AudioList : sound list '{resourcePath}' is missing or cannot be read");
         else
         {
             try { paths = ReadPaths(text.Text); }
@@ -152,6 +118,7 @@ public sealed class AudioList
             into.ReportEmpty();
             yield break;
         }
+        into.audios.Capacity = paths.Count;
         bool any = false;
         for (int i = 0; i < paths.Count; i++)
         {
