@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Wobbleport.Engine;
 using Wobbleport.Game;
+using Wobbleport.Minigames;
 using Wobbleport.Shapes;
 using Wobbleport.Vocabulary;
 

@@ -113,7 +113,7 @@ sealed class GameSceneRun : IDisposable
         if (!Done() && manager.GetMinigameStatus())
         {
             if (!finishRewards) return;
-            var book = (Wobbleport.Shell.RewardBookManager)manager.rewardBookManager!;
+            var book = (Wobbleport.Minigames.RewardBookManager)manager.rewardBookManager!;
             if (book.currentMinigame == book.evangelionEndingButWithPenguins) manager.CompleteGameCategory();
             else manager.CompleteMinigameSequence();
             Assert.True(Host.StepUntil(Done, 600));

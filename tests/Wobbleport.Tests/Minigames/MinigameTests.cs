@@ -2,7 +2,6 @@ using System.Numerics;
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Minigames;
-using Wobbleport.Shell;
 using Xunit;
 
 namespace Wobbleport.Tests.Minigames;

@@ -1,7 +1,6 @@
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Minigames;
-using Wobbleport.Shell;
 using Wobbleport.Tests.Game;
 using Wobbleport.Vocabulary;
 using Xunit;

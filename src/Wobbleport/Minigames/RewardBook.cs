@@ -2,12 +2,11 @@ using System.Collections;
 using System.Numerics;
 using Wobbleport.Audio;
 using Wobbleport.Engine;
-using Wobbleport.Minigames;
 using Wobbleport.Touch;
 using Wobbleport.Visuals;
 using Wobbleport.Vocabulary;
 
-namespace Wobbleport.Shell;
+namespace Wobbleport.Minigames;
 
 /// <summary>
 /// Builds the reward book: a big picture book with a blue hard cover, soft paper pages and the penguin scenes printed

@@ -2,11 +2,10 @@ using System.Collections;
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Game;
-using Wobbleport.Minigames;
 using Wobbleport.Touch;
 using Wobbleport.Utilities;
 
-namespace Wobbleport.Shell;
+namespace Wobbleport.Minigames;
 
 /// <summary>
 /// Opens and closes the reward book over the game, picks its minigame (never the one played last), moves the touches
