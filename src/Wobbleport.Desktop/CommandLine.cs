@@ -1,3 +1,4 @@
+using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Scenes;
 using Wobbleport.Vocabulary;
@@ -28,6 +29,8 @@ internal sealed class Options
     public int? Level;
     /// <summary>--login: the account's e-mail; the password is read from the standard input.</summary>
     public string? LoginEmail;
+    /// <summary>--colour-cue, --tap-to-move, --large-targets, --reduced-motion: accessibility settings turned on for this run only.</summary>
+    public readonly List<AccessibilitySetting> AccessibilityForRun = new();
 
     public const string Usage = """
         Usage: Wobbleport [options]
@@ -49,6 +52,10 @@ internal sealed class Options
           --levels N         how many levels the bot plays (default 24)
           --login EMAIL      log in to the account server (WOBBLEPORT_SERVER_HOST, or the build's host) as EMAIL,
                              creating the account when it is new; the password is read from the standard input
+          --colour-cue       turn on, for this run only (the stored settings are kept), a pattern on each colour,
+          --tap-to-move      tapping a piece and then a place to move it (the bot then plays by taps),
+          --large-targets    a wider pick-up around each piece and larger corner buttons,
+          --reduced-motion   a short fade instead of the dive, steady trails and no large bursts
           --help             show this text
         """;
 
@@ -141,6 +148,10 @@ internal sealed class Options
                     o.LoginEmail = Value();
                     if (string.IsNullOrWhiteSpace(o.LoginEmail) || !o.LoginEmail.Contains('@')) { error = "--login needs an e-mail address"; return null; }
                     break;
+                case "--colour-cue": o.AccessibilityForRun.Add(AccessibilitySetting.ColourCue); break;
+                case "--tap-to-move": o.AccessibilityForRun.Add(AccessibilitySetting.TapToMove); break;
+                case "--large-targets": o.AccessibilityForRun.Add(AccessibilitySetting.LargeTargets); break;
+                case "--reduced-motion": o.AccessibilityForRun.Add(AccessibilitySetting.ReducedMotion); break;
                 case "--headless": o.Headless = true; break;
                 case "--msaa": o.Msaa = true; break;
                 case "--help": case "-h": o.Help = true; break;

@@ -84,6 +84,7 @@ public static class Program
                 return 2;
             }
             EngineLoop.Reset();
+            foreach (var setting in options.AccessibilityForRun) AccessibilitySettings.SetForRun(setting, true);
             SceneCatalog.RegisterAll();
             // Synchronisation runs for the whole run: progress changes of a logged-in account go to the server.
             _ = RequestManager.Instance;

@@ -32,6 +32,7 @@ public sealed class TempDataFolder : IDisposable
         TranslationManager.Reset();
         Wobbleport.Accounts.AppSettings.Reload();
         Wobbleport.Accounts.AccountManager.Reset();
+        Wobbleport.Accounts.AccessibilitySettings.ClearRunValues();
         StoredSettings.Reload();
     }
 
