@@ -2,14 +2,16 @@ namespace Wobbleport.Engine;
 
 /// <summary>
 /// Where the game keeps its files. The persistent data folder holds the user file and request caches;
-/// the config folder holds the stored key-value settings; the assets folder holds shipped data.
+/// the config folder holds the stored key-value settings; the cache folder holds what the game can make again
+/// (pictures drawn by code); the assets folder holds shipped data.
 /// The environment variables WOBBLEPORT_DATA_DIR and WOBBLEPORT_CONFIG_DIR (or <see cref="UseDataDirectory"/>)
-/// move the first two, so tests and a second profile never touch the real ones.
+/// move the first two, so tests and a second profile never touch the real ones; WOBBLEPORT_CACHE_DIR moves the
+/// cache folder (shared by profiles: nothing in it belongs to a user).
 /// </summary>
 public static class AppPaths
 {
     public const string AppFolderName = "Wobbleport";
-    static string? dataDir, configDir, assetsDir;
+    static string? dataDir, configDir, cacheDir, assetsDir;
 
     public static string PersistentDataPath
     {
@@ -41,6 +43,16 @@ public static class AppPaths
         }
     }
 
+    /// <summary>The cache folder: WOBBLEPORT_CACHE_DIR or the per-user cache folder. Not made here: a writer makes it.</summary>
+    public static string CachePath => cacheDir ??= Environment.GetEnvironmentVariable(CacheDirVariable) is { Length: > 0 } c
+        ? c
+        : OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) is { Length: > 0 } local ? local : Path.GetTempPath(), AppFolderName, "Cache")
+            : Path.Combine(UserFolder(Environment.SpecialFolder.LocalApplicationData, "XDG_CACHE_HOME", ".cache"), AppFolderName);
+
+    /// <summary>Puts the cache in <paramref name="folder"/> (tests); null goes back to the environment's or the user's.</summary>
+    public static void UseCacheDirectory(string? folder) => cacheDir = folder == null ? null : Path.GetFullPath(folder);
+
     /// <summary>The shipped assets: WOBBLEPORT_ASSETS_DIR, an "assets" folder beside the program, or the nearest one above it.</summary>
     public static string AssetsPath
     {
@@ -59,7 +71,7 @@ public static class AppPaths
         }
     }
 
-    public const string DataDirVariable = "WOBBLEPORT_DATA_DIR", ConfigDirVariable = "WOBBLEPORT_CONFIG_DIR";
+    public const string DataDirVariable = "WOBBLEPORT_DATA_DIR", ConfigDirVariable = "WOBBLEPORT_CONFIG_DIR", CacheDirVariable = "WOBBLEPORT_CACHE_DIR";
 
     /// <summary>
     /// Makes sure the user data and config folders can be used before anything starts: <paramref name="dataDirectory"/>

@@ -5,12 +5,21 @@ namespace Wobbleport.Visuals;
 
 /// <summary>
 /// Draws small pictures by code into textures: a function gives the colour (with alpha) of each point of the square
-/// [−1, 1]² (y up), sampled several times per pixel so edges are smooth. Pictures are made once and shared.
+/// [−1, 1]² (y up), sampled several times per pixel so edges are smooth. Pictures are made once and shared, and
+/// kept in the <see cref="PictureCache"/> for the next start.
 /// </summary>
 public static class PictureCanvas
 {
-    /// <summary>Paints a <paramref name="size"/>² texture from <paramref name="paint"/>, with <paramref name="samples"/>² samples per pixel.</summary>
+    /// <summary>
+    /// A <paramref name="size"/>² texture painted from <paramref name="paint"/>, with <paramref name="samples"/>²
+    /// samples per pixel; read from the picture cache when this build painted it before (a picture's name, size and
+    /// samples identify it).
+    /// </summary>
     public static Texture Paint(string name, int size, Func<float, float, Color> paint, int samples = 3)
+        => Texture.FromPixels(name, size, size, PictureCache.GetOrDraw(name, size, samples, () => Draw(size, paint, samples)));
+
+    /// <summary>The RGBA pixels (rows from the bottom) of a picture, painted now.</summary>
+    public static byte[] Draw(int size, Func<float, float, Color> paint, int samples = 3)
     {
         var pixels = new byte[size * size * 4];
         float inv = 1f / (samples * samples);
@@ -38,7 +47,7 @@ public static class PictureCanvas
                 }
                 pixels[o + 3] = ToByte(a);
             }
-        return Texture.FromPixels(name, size, size, pixels);
+        return pixels;
     }
 
     public static Sprite Sprite(Texture texture, float pixelsPerUnit = 100f) => new(texture, pixelsPerUnit: pixelsPerUnit, name: texture.Name);
