@@ -61,44 +61,25 @@ public static class SyncBench
             StepUntil(host, Idle);
             if (string.IsNullOrEmpty(accounts.CurrentKid!.id)) throw new InvalidOperationException("the kid was not created:\n" + string.Join("\n", Log.Lines().Select(l => l.Text)));
 
-            {
-                accounts.CurrentKid!.FlagUpdate = KidFlagUpdate.STATE_UPDATE;
-                string? b = null;
-                ChainSnapshot? snap = null;
-                var (buildMs, _) = Measure.Repeat(500, () => b = Chain.Build(RequestChainType.ChainAndFetch, out snap));
-                var (stateMs, _) = Measure.Repeat(500, () => FileManager.SerializeDataToString(accounts.CurrentKid!.state));
-                Console.WriteLine($"scratch: build {Measure.Median(buildMs):0.000} ms, state text {Measure.Median(stateMs):0.000} ms");
-                done = false;
-                string? answer = null;
-                requests.RequestChain(r => { answer = r.Response(); done = true; }, RequestChainType.ChainAndFetch);
-                StepUntil(host, () => done && Idle());
-                var (readMs, _) = Measure.Repeat(500, () => DecodeJSON.DecodeJSON_requestChain(null, answer));
-                var reading = DecodeJSON.DecodeJSON_requestChain(null, answer);
-                var (applyMs, _) = Measure.Repeat(500, () => { Chain.Build(RequestChainType.ChainAndFetch, out var sn); Chain.Apply(sn, reading); });
-                Console.WriteLine($"scratch: read {Measure.Median(readMs):0.000} ms, build+apply {Measure.Median(applyMs):0.000} ms, answer {answer!.Length} chars");
-                StepUntil(host, Idle);
-            }
             // (1) Round trips, alternated with raw POSTs of the same body.
             using var raw = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { BaseAddress = new Uri(address) };
             var chain = new List<double>();
             var post = new List<double>();
-            var parts = new[] { new List<double>(), new List<double>(), new List<double>() };
+            var queued = new List<double>();
+            var framed = new List<double>();
+            string? answer = null;
             for (int i = 0; i < WarmUp + RoundTrips; i++)
             {
                 accounts.CurrentKid!.state.totalTime = (uint)i;
                 accounts.CurrentKid.FlagUpdate = KidFlagUpdate.STATE_UPDATE;
                 bool answered = false;
                 long t0 = Stopwatch.GetTimestamp();
-                requests.RequestChain(r => answered = r.SuccessRequest() ? true : throw new InvalidOperationException("chain failed: " + r.Error()), RequestChainType.ChainAndFetch);
+                requests.RequestChain(r => { answer = r.Response(); answered = r.SuccessRequest() ? true : throw new InvalidOperationException("chain failed: " + r.Error()); },
+                    RequestChainType.ChainAndFetch);
+                double queuedMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 byte[] body = RequestQueue.Instance.GetFirstTask().param;
-                double buildMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                StepUntil(host, () => RequestQueue.Instance.Count == 0);
-                double transportMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                StepUntil(host, () => ThreadedJob.Running == 0);
-                double jobMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 StepUntil(host, () => answered);
                 double chainMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (i >= WarmUp) { parts[0].Add(buildMs); parts[1].Add(transportMs); parts[2].Add(jobMs); }
                 StepUntil(host, Idle);
 
                 long t1 = Stopwatch.GetTimestamp();
@@ -110,15 +91,49 @@ public static class SyncBench
                     if (!response.IsSuccessStatusCode || text.Length == 0) throw new InvalidOperationException("raw POST failed");
                 }
                 double postMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-                if (i >= WarmUp) { chain.Add(chainMs); post.Add(postMs); }
+
+                // The same POST made from the main loop and seen finished by the frames, as a game without the
+                // request manager would: the frames' own share of the round trip, apart from the manager's work.
+                long t2 = Stopwatch.GetTimestamp();
+                var polled = PostAndRead(raw, body);
+                StepUntil(host, () => polled.IsCompleted);
+                polled.GetAwaiter().GetResult();
+                double polledMs = Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+                if (i >= WarmUp) { chain.Add(chainMs); post.Add(postMs); queued.Add(queuedMs); framed.Add(polledMs); }
             }
             double chainMedian = Measure.Median(chain.ToArray()), postMedian = Measure.Median(post.ToArray());
             Console.WriteLine($"chain round trip (request to callback): median {chainMedian:0.00} ms, p90 {Measure.Percentile(chain.ToArray(), 0.9):0.00} ms; " +
-                              $"raw POST of the same body: median {postMedian:0.00} ms, p90 {Measure.Percentile(post.ToArray(), 0.9):0.00} ms; ratio {chainMedian / postMedian:0.00} ({RoundTrips} each, alternated)");
+                              $"raw POST of the same body: median {postMedian:0.00} ms, p90 {Measure.Percentile(post.ToArray(), 0.9):0.00} ms; " +
+                              $"ratio {chainMedian / postMedian:0.00} ({RoundTrips} each, alternated)");
+            double framedMedian = Measure.Median(framed.ToArray());
+            Console.WriteLine($"the same POST made on the main loop and seen done by the frames: median {framedMedian:0.00} ms; " +
+                              $"chain / that: {chainMedian / framedMedian:0.00}");
 
-            Console.WriteLine($"parts: built {Measure.Median(parts[0].ToArray()):0.00}, answered {Measure.Median(parts[1].ToArray()):0.00}, read {Measure.Median(parts[2].ToArray()):0.00} ms");
+            // The client's own work per chain, warm: building it, reading its answer (off the main loop), applying it.
+            var reading = DecodeJSON.DecodeJSON_requestChain(null, answer);
+            var (buildMs, buildBytes) = Measure.Repeat(500, () =>
+            {
+                accounts.CurrentKid!.FlagUpdate = KidFlagUpdate.STATE_UPDATE;
+                Chain.Build(RequestChainType.ChainAndFetch, out _);
+            });
+            var (readMs, _) = Measure.Repeat(500, () => DecodeJSON.DecodeJSON_requestChain(null, answer));
+            var applyMs = new double[500];
+            for (int i = 0; i < applyMs.Length; i++)
+            {
+                SpinWait.SpinUntil(() => UserFileSaver.Running == 0); // the save of the previous one is written meanwhile in a game
+                accounts.CurrentKid!.FlagUpdate = KidFlagUpdate.STATE_UPDATE;
+                Chain.Build(RequestChainType.ChainAndFetch, out var snapshot);
+                long a0 = Stopwatch.GetTimestamp();
+                Chain.Apply(snapshot, reading);
+                applyMs[i] = Stopwatch.GetElapsedTime(a0).TotalMilliseconds;
+            }
+            StepUntil(host, () => UserFileSaver.Running == 0);
+            Console.WriteLine($"client work per chain: asked and sent on the main loop {Measure.Median(queued.ToArray()):0.000} ms in the round trips " +
+                              $"(building alone {Measure.Median(buildMs):0.000} ms, {buildBytes / 1024:0.0} KB); answer ({answer!.Length} characters) read off the main loop " +
+                              $"{Measure.Median(readMs):0.000} ms; applied on the main loop {Measure.Median(applyMs):0.000} ms");
+
             // (3, baseline) Frames with nothing on the network.
-            var idle = Frames(host, 300, () => false);
+            var idle = Frames(host, 300, () => false, () => 0);
 
             // (2) 100 chains asked in one frame (each after a change of the kid), then the frames until all are answered.
             int answers = 0;
@@ -130,16 +145,19 @@ public static class SyncBench
                 requests.RequestChain(r => { if (r.SuccessRequest()) answers++; }, RequestChainType.ChainAndFetch);
             }
             double burstMs = Stopwatch.GetElapsedTime(b0).TotalMilliseconds;
-            var busy = Frames(host, 100_000, () => answers == Burst && Idle());
+            var busy = Frames(host, 1_000_000, () => answers == Burst && Idle(), () => answers);
             if (answers != Burst) throw new InvalidOperationException($"{answers} of {Burst} chains succeeded");
-            Console.WriteLine($"{Burst} chains asked in one frame: {burstMs:0.00} ms to build and queue them ({burstMs / Burst:0.000} ms each)");
-            Console.WriteLine($"main loop while {Burst} chains run: {busy.Main.Length} frames, median {Measure.Median(busy.Main):0.000} ms, " +
-                              $"p99 {Measure.Percentile(busy.Main, 0.99):0.000} ms, max {busy.Main.Max():0.000} ms per frame " +
-                              $"(idle frames: median {Measure.Median(idle.Main):0.000} ms, max {idle.Main.Max():0.000} ms)");
-            Console.WriteLine($"main thread off the processor per frame (waiting or preempted): with chains median {Measure.Median(busy.Off):0.000} ms, " +
-                              $"p99 {Measure.Percentile(busy.Off, 0.99):0.000} ms, total {busy.Off.Sum():0.0} ms over {busy.Off.Length} frames; " +
-                              $"idle median {Measure.Median(idle.Off):0.000} ms, p99 {Measure.Percentile(idle.Off, 0.99):0.000} ms" +
-                              (ThreadClock.Available ? "" : " (no thread clock on this system: not measured)"));
+            double[] answering = busy.Main.Where((_, i) => busy.Answered[i]).ToArray(), others = busy.Main.Where((_, i) => !busy.Answered[i]).ToArray();
+            Console.WriteLine($"{Burst} chains asked in one frame: {burstMs:0.00} ms to build, queue and send the first ({burstMs / Burst:0.000} ms each)");
+            Console.WriteLine($"main loop while they run: {busy.Main.Length} frames in {busy.Main.Sum():0} ms; the {answering.Length} frames that applied an answer: " +
+                              $"median {Measure.Median(answering):0.000} ms, max {answering.Max():0.000} ms; the others: median {Measure.Median(others):0.000} ms, " +
+                              $"p99 {Measure.Percentile(others, 0.99):0.000} ms, max {others.Max():0.000} ms (idle frames: median {Measure.Median(idle.Main):0.000} ms, max {idle.Main.Max():0.000} ms)");
+            if (ThreadClock.Available)
+                Console.WriteLine($"main thread off the processor per frame (waiting or preempted): with chains median {Measure.Median(busy.Off):0.000} ms, " +
+                                  $"p99 {Measure.Percentile(busy.Off, 0.99):0.000} ms, {busy.Off.Count(o => o >= 0.5)} frames over 0.5 ms; " +
+                                  $"idle median {Measure.Median(idle.Off):0.000} ms, p99 {Measure.Percentile(idle.Off, 0.99):0.000} ms");
+            else
+                Console.WriteLine("main thread off the processor: no thread clock on this system, not measured");
         }
         finally
         {
@@ -158,7 +176,17 @@ public static class SyncBench
         }
     }
 
-    static bool Idle() => RequestQueue.Instance.Count == 0 && ThreadedJob.Running == 0 && SceneObject.FindObjectsOfType<ThreadChecker>().Count == 0;
+    static async Task PostAndRead(HttpClient http, byte[] body)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        using var response = await http.PostAsync("/api/chain", content).ConfigureAwait(false);
+        string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode || text.Length == 0) throw new InvalidOperationException("raw POST failed");
+    }
+
+    static bool Idle() => RequestQueue.Instance.Count == 0 && ThreadedJob.Running == 0 && UserRecordTurns.Waiting == 0
+        && SceneObject.FindObjectsOfType<ThreadChecker>().Count == 0;
 
     static long lastFrame = Stopwatch.GetTimestamp();
 
@@ -184,13 +212,15 @@ public static class SyncBench
         }
     }
 
-    /// <summary>Per frame: main-loop milliseconds, and milliseconds of wall time the thread was not on a processor.</summary>
-    static (double[] Main, double[] Off) Frames(HeadlessHost host, int max, Func<bool> until)
+    /// <summary>Per frame: main-loop milliseconds, milliseconds of wall time the thread was not on a processor, and whether the count rose.</summary>
+    static (double[] Main, double[] Off, bool[] Answered) Frames(HeadlessHost host, int max, Func<bool> until, Func<int> count)
     {
         var main = new List<double>();
         var off = new List<double>();
+        var answered = new List<bool>();
         for (int i = 0; i < max && !until(); i++)
         {
+            int before = count();
             double cpu0 = ThreadClock.Milliseconds();
             long t0 = Stopwatch.GetTimestamp();
             Step(host);
@@ -198,8 +228,9 @@ public static class SyncBench
             double cpu = ThreadClock.Milliseconds() - cpu0;
             main.Add(wall);
             off.Add(ThreadClock.Available ? Math.Max(0, wall - cpu) : 0);
+            answered.Add(count() != before);
         }
-        return (main.ToArray(), off.ToArray());
+        return (main.ToArray(), off.ToArray(), answered.ToArray());
     }
 
     /// <summary>The calling thread's processor time (Linux and other POSIX systems).</summary>

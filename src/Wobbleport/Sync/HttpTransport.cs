@@ -7,10 +7,9 @@ namespace Wobbleport.Sync;
 /// <summary>
 /// The network side of <see cref="AsyncHttpRequest"/>: one shared <see cref="HttpClient"/>, with the system's
 /// certificate validation (never switched off), no redirects (a body with a password is never sent anywhere but the
-/// address it was made for), no cookies, and a cap on the answer's size. The request starts on the calling thread up
-/// to its first wait (the write of a small request on a pooled connection, or the start of a new connection: nothing
-/// that blocks); the rest, the answer's text included, runs on the thread pool, so the main loop only reads a finished
-/// result. Plain http is refused unless the address is this computer (a local server for development or a test).
+/// address it was made for), no cookies, and a cap on the answer's size. Everything runs on the thread pool, from the
+/// first write to the reading of the answer, so the main loop only starts the work and later reads a finished result.
+/// Plain http is refused unless the address is this computer (a local server for development or a test).
 /// </summary>
 public static class HttpTransport
 {
@@ -87,7 +86,7 @@ public static class HttpTransport
         byte[] body = task.param;
         var headers = AsyncHttpRequest.PerformHeaderRequest(task);
         var cancel = new CancellationTokenSource();
-        var work = ReadAsync(SendAsync(method, address, body, headers, cancel.Token), task.reader);
+        var work = Task.Run(() => ReadAsync(SendAsync(method, address, body, headers, cancel.Token), task.reader));
         _ = work.ContinueWith(static (_, c) => ((CancellationTokenSource)c!).Dispose(), cancel, CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return new Pending(work, cancel);

@@ -277,7 +277,7 @@ public sealed class RequestManager
         job.Start();
     }
 
-    void FinishFetch(RequestTask task, string? error, string? response, FetchReading reading)
+    void FinishFetch(RequestTask task, string? error, string? response, FetchReading reading) => UserRecordTurns.Run(() =>
     {
         bool success = reading.Success, kept = false;
         if (success && reading.HasKids)
@@ -294,14 +294,14 @@ public sealed class RequestManager
         }
         Deliver(task.callback, new ResponseRequest(success ? response : null, task.typeTask, error, task.param, success));
         if (kept) RequestChain(null, RequestChainType.ChainAndFetch);
-    }
+    });
 
-    static void FinishChain(RequestTask task, string? error, string? response, ChainReading reading)
+    static void FinishChain(RequestTask task, string? error, string? response, ChainReading reading) => UserRecordTurns.Run(() =>
     {
         bool success = reading.Success;
         if (success && task.chain != null) Chain.Apply(task.chain, reading);
         Deliver(task.callback, new ResponseRequest(success ? response : null, task.typeTask, error, task.param, success));
-    }
+    });
 
     static void DeliverUnread(RequestTask task, string? error) =>
         Deliver(task.callback, new ResponseRequest(null, task.typeTask, error ?? ConstantRequest.ANSWER_UNREADABLE, task.param, false));
@@ -327,6 +327,7 @@ public sealed class RequestManager
             instance = null;
         }
         RequestQueue.Reset();
+        UserRecordTurns.Reset();
         AsyncHttpRequest.Reset();
         DeviceIdentity.Reset();
     }

@@ -1,3 +1,4 @@
+using Wobbleport.Accounts;
 using Wobbleport.Engine;
 
 namespace Wobbleport.Sync;
@@ -67,6 +68,8 @@ public sealed class TaskManager : Component
         }
     }
 
+    protected override void OnUpdate() => UserRecordTurns.RunWaiting();
+
     /// <summary>Removes a finished task and sends the next one.</summary>
     public void RemoveTask(RequestTask task)
     {
@@ -74,4 +77,41 @@ public sealed class TaskManager : Component
         if (queue.ContainsTask(task) && task.state == ConstantRequest.STATE_RECEIVE) queue.RemoveTask(task);
         PerformTask();
     }
+}
+
+/// <summary>
+/// Runs the application of answers to the user record on the main loop without ever waiting for the record's lock:
+/// when a save off the main loop holds it (writing the file), the application waits for a later frame instead, and
+/// the ones after it keep their order.
+/// </summary>
+internal static class UserRecordTurns
+{
+    static readonly Queue<Action> waiting = new();
+
+    /// <summary>Runs <paramref name="apply"/> now with the record's lock, or in a later frame when the lock is busy.</summary>
+    public static void Run(Action apply)
+    {
+        if (waiting.Count == 0 && TryRun(apply)) return;
+        waiting.Enqueue(apply);
+        TaskManager.FindOrCreate();
+    }
+
+    /// <summary>Runs the waiting applications, in order, while the lock is free (each frame, from the task manager).</summary>
+    public static void RunWaiting()
+    {
+        while (waiting.Count > 0 && TryRun(waiting.Peek())) waiting.Dequeue();
+    }
+
+    static bool TryRun(Action apply)
+    {
+        if (!Monitor.TryEnter(AccountManager.UserLock)) return false;
+        try { apply(); }
+        catch (Exception e) { Log.Error($"RequestManager : applying an answer failed: {e.GetType().Name}: {e.Message}"); }
+        finally { Monitor.Exit(AccountManager.UserLock); }
+        return true;
+    }
+
+    public static int Waiting => waiting.Count;
+
+    internal static void Reset() => waiting.Clear();
 }

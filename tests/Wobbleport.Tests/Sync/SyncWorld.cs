@@ -67,7 +67,7 @@ public sealed class SyncWorld : IDisposable
     }
 
     /// <summary>Nothing queued, read or saved, and no completion still to run.</summary>
-    public static bool Idle() => RequestQueue.Instance.Count == 0 && ThreadedJob.Running == 0 && UserFileSaver.Running == 0
+    public static bool Idle() => RequestQueue.Instance.Count == 0 && ThreadedJob.Running == 0 && UserFileSaver.Running == 0 && UserRecordTurns.Waiting == 0
         && SceneObject.FindObjectsOfType<ThreadChecker>().Count == 0;
 
     /// <summary>Steps frames without waiting for anything.</summary>

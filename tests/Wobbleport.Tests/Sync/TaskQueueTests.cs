@@ -99,6 +99,36 @@ public class TaskQueueTests
     }
 
     [Fact]
+    public async Task An_answer_waits_for_a_later_frame_while_a_save_holds_the_user_record_and_keeps_its_order()
+    {
+        await using var server = await LoopbackServer.StartNewAsync();
+        using var world = new SyncWorld(server);
+        world.LogIn("turns@example.org");
+        var order = new List<string>();
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var saver = new Thread(() =>
+        {
+            lock (Wobbleport.Accounts.AccountManager.UserLock)
+            {
+                held.Set();
+                release.Wait();
+            }
+        });
+        saver.Start();
+        held.Wait();
+        SyncWorld.Requests.RequestFetch(r => order.Add("fetch " + r.SuccessRequest()));
+        SyncWorld.Requests.RequestChain(r => order.Add("chain " + r.SuccessRequest()), RequestChainType.ChainAndLogOut);
+        world.Pump(() => RequestQueue.Instance.Count == 0 && UserRecordTurns.Waiting == 2);
+        world.StepFrames(30); // the frames run on: nothing waits for the record
+        Assert.Empty(order);
+        release.Set();
+        saver.Join();
+        world.StepFrames(1);
+        Assert.Equal(new[] { "fetch True", "chain True" }, order);
+    }
+
+    [Fact]
     public async Task The_task_manager_and_its_queue_live_through_a_scene_change()
     {
         await using var server = await LoopbackServer.StartNewAsync();
