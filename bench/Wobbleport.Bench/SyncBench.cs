@@ -105,9 +105,12 @@ public static class SyncBench
             Console.WriteLine($"chain round trip (request to callback): median {chainMedian:0.00} ms, p90 {Measure.Percentile(chain.ToArray(), 0.9):0.00} ms; " +
                               $"raw POST of the same body: median {postMedian:0.00} ms, p90 {Measure.Percentile(post.ToArray(), 0.9):0.00} ms; " +
                               $"ratio {chainMedian / postMedian:0.00} ({RoundTrips} each, alternated)");
+            // Neighbouring pairs share the machine's load of the moment, so the median of the pairs' ratios drifts less.
+            double pairs = Measure.Median(chain.Select((c, i) => c / post[i]).ToArray());
+            Console.WriteLine($"median of the {RoundTrips} pairs' ratios (chain / raw POST next to it): {pairs:0.00}");
             double framedMedian = Measure.Median(framed.ToArray());
             Console.WriteLine($"the same POST made on the main loop and seen done by the frames: median {framedMedian:0.00} ms; " +
-                              $"chain / that: {chainMedian / framedMedian:0.00}");
+                              $"chain / that: {chainMedian / framedMedian:0.00}, by pairs {Measure.Median(chain.Select((c, i) => c / framed[i]).ToArray()):0.00}");
 
             // The client's own work per chain, warm: building it, reading its answer (off the main loop), applying it.
             var reading = DecodeJSON.DecodeJSON_requestChain(null, answer);
