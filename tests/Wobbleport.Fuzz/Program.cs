@@ -9,10 +9,11 @@ const string Usage = """
         --inputs N       inputs per target (default 2000)
         --minutes M      stop each target after M minutes (with --inputs, whichever comes first)
         --save DIR       keep inputs that broke an invariant in DIR/TARGET/ (default: none)
+        --last FILE      write each input to FILE before running it (to find what killed a run)
       replay    run every input of the corpus (tests/Wobbleport.Fuzz/Corpus/TARGET/) once, with the log lines it gave
       list      name the targets
     The exit code is 1 when any invariant broke: an exception escaping a reader, an input over 1 s, the managed heap
-    over 200 MB, an accepted record that does not read back as written, a refusal that names no file.
+    over 200 MB (an input making a reader allocate over 180 MB), an accepted record that does not read back as written, a refusal that names no file.
     """;
 
 if (args.Length == 0 || args[0] is "--help" or "-h") { Console.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
@@ -21,6 +22,7 @@ int seed = 1;
 long inputs = 2000;
 double? minutes = null;
 string? save = null;
+string? last = null;
 for (int i = 1; i < args.Length; i++)
 {
     string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -34,6 +36,7 @@ for (int i = 1; i < args.Length; i++)
         case "--inputs": inputs = long.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--minutes": minutes = double.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--save": save = Path.GetFullPath(Value()); break;
+        case "--last": last = Path.GetFullPath(Value()); break;
         default: Console.Error.WriteLine($"unknown option '{args[i]}'\n{Usage}"); return 2;
     }
 }
@@ -71,7 +74,7 @@ switch (args[0])
         {
             DateTime? until = minutes is double m ? DateTime.UtcNow.AddMinutes(m) : null;
             long count = minutes != null && !args.Contains("--inputs") ? long.MaxValue : inputs;
-            var tally = Runner.Fuzz(t, seed, count, until, save, line => Console.Error.WriteLine(line));
+            var tally = Runner.Fuzz(t, seed, count, until, save, line => Console.Error.WriteLine(line), last);
             Console.WriteLine(tally.Line(t.Name));
             all += tally.FindingCount;
         }

@@ -9,23 +9,31 @@ public sealed record Finding(string Kind, string Detail);
 
 /// <summary>
 /// Runs inputs through a target and checks the invariants on each: no exception escapes the reader, no input takes
-/// over a second, none drives the managed heap over its limit (the runner's process has a hard heap limit of 200 MB,
-/// so a blow-up is an <see cref="OutOfMemoryException"/>), what is accepted reads back as written, and a refusal has a
-/// warning or error naming the file.
+/// over a second, none drives the managed heap over 200 MB (an input may make the reader allocate at most 180 MB in
+/// all, which bounds what it can keep; the process also has a hard heap limit of 1 GB, so a runaway stops with an
+/// <see cref="OutOfMemoryException"/> instead of taking the machine), what is accepted reads back as written, and a
+/// refusal has a warning or error naming the file.
 /// </summary>
 public static class Runner
 {
     public const double SlowSeconds = 1.0;
+    /// <summary>The most one input may make a reader allocate (so the managed heap stays under 200 MB whatever it keeps).</summary>
+    public const long MaxAllocatedBytes = 180L * 1024 * 1024;
 
     public static readonly string[] Kinds = ["exception", "slow", "memory", "round-trip", "unnamed", "broken"];
 
     /// <summary>Runs one input; the broken invariants (none when it is all right) and the verdict.</summary>
     public static List<Finding> Check(Target target, byte[] input, Sandbox sandbox, out Verdict? verdict, out double seconds, bool timed = true)
+        => Check(target, input, sandbox, out verdict, out seconds, out _, timed);
+
+    /// <summary>As <see cref="Check(Target, byte[], Sandbox, out Verdict?, out double, bool)"/>, with the bytes the input made the reader allocate.</summary>
+    public static List<Finding> Check(Target target, byte[] input, Sandbox sandbox, out Verdict? verdict, out double seconds, out long allocated, bool timed = true)
     {
         var findings = new List<Finding>();
         verdict = null;
         sandbox.Reset();
         var clock = Stopwatch.StartNew();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         Result? result = null;
         try
         {
@@ -44,7 +52,11 @@ public static class Runner
             findings.Add(new Finding("exception", $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}"));
         }
         seconds = clock.Elapsed.TotalSeconds;
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         if (timed && seconds > SlowSeconds) findings.Add(new Finding("slow", $"{seconds:0.000} s"));
+        // What an input makes live can be no more than what it allocates: under this bound it cannot have driven the
+        // heap over 200 MB (the run's own baseline is a few megabytes).
+        if (allocated > MaxAllocatedBytes) findings.Add(new Finding("memory", $"{allocated / (1024 * 1024)} MB allocated for one input"));
         if (result == null) return findings;
         verdict = result.Verdict;
         if (result.RoundTrip != null) findings.Add(new Finding("round-trip", result.RoundTrip));
@@ -61,13 +73,14 @@ public static class Runner
     /// <summary>The counts of a run of one target.</summary>
     public sealed class Tally
     {
-        public long Inputs, Accepted, Refused;
+        public long Inputs, Accepted, Refused, MostAllocated;
         public double Seconds, Slowest;
         public readonly Dictionary<string, long> Findings = Kinds.ToDictionary(k => k, _ => 0L);
         public long FindingCount => Findings.Values.Sum();
 
         public string Line(string name) =>
-            $"{name,-18} {Inputs,8} inputs ({Accepted} accepted, {Refused} refused) in {Seconds,7:0.0} s, slowest {Slowest * 1000:0} ms: " +
+            $"{name,-18} {Inputs,8} inputs ({Accepted} accepted, {Refused} refused) in {Seconds,7:0.0} s, slowest {Slowest * 1000:0} ms, " +
+            $"most allocated {MostAllocated / (1024 * 1024)} MB: " +
             string.Join(", ", Findings.Select(p => $"{p.Value} {p.Key}"));
     }
 
@@ -75,7 +88,7 @@ public static class Runner
     /// The seeds, then mutated inputs until <paramref name="inputs"/> ran or <paramref name="until"/> passed. Each input
     /// with a finding is saved under <paramref name="saveTo"/>/target name/ (the first few of each kind).
     /// </summary>
-    public static Tally Fuzz(Target target, int seed, long inputs, DateTime? until, string? saveTo, Action<string>? progress = null)
+    public static Tally Fuzz(Target target, int seed, long inputs, DateTime? until, string? saveTo, Action<string>? progress = null, string? lastInput = null)
     {
         var tally = new Tally();
         using var sandbox = new Sandbox();
@@ -89,8 +102,11 @@ public static class Runner
         {
             byte[] input = next < seeds.Count ? seeds[(int)next] : mutator.Mutate(pool[(int)(next % pool.Count)], target.Kind, pool);
             next++;
-            var findings = Check(target, input, sandbox, out var verdict, out double seconds);
+            // A run that dies (the process itself out of memory) leaves the input that killed it here.
+            if (lastInput != null) File.WriteAllBytes(lastInput, input);
+            var findings = Check(target, input, sandbox, out var verdict, out double seconds, out long allocated);
             tally.Inputs++;
+            tally.MostAllocated = Math.Max(tally.MostAllocated, allocated);
             tally.Slowest = Math.Max(tally.Slowest, seconds);
             if (verdict == Verdict.Accepted) tally.Accepted++;
             else if (verdict == Verdict.Refused) tally.Refused++;
@@ -106,7 +122,8 @@ public static class Runner
                 if (saveTo != null && saved[f.Kind]++ < 5) Save(saveTo, target, f, input);
                 progress?.Invoke($"{target.Name}: {f.Kind}: {First(f.Detail)}");
             }
-            if (progress != null && tally.Inputs % 10_000 == 0) progress($"{target.Name}: {tally.Inputs} inputs, {clock.Elapsed.TotalSeconds:0} s");
+            if (progress != null && tally.Inputs % (Environment.GetEnvironmentVariable("WOBBLEPORT_FUZZ_PROGRESS") is { } every ? int.Parse(every, System.Globalization.CultureInfo.InvariantCulture) : 10_000) == 0)
+                progress($"{target.Name}: {tally.Inputs} inputs, {clock.Elapsed.TotalSeconds:0} s, heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB");
         }
         tally.Seconds = clock.Elapsed.TotalSeconds;
         return tally;
