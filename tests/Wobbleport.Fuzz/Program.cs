@@ -12,18 +12,22 @@ const string Usage = """
         --last FILE      write each input to FILE before running it (to find what killed a run)
       replay    run every input of the corpus (tests/Wobbleport.Fuzz/Corpus/TARGET/) once, with the log lines it gave
       list      name the targets
+      seeds DIR write the seeds of the --target to DIR (one file each), for afl++
+      afl       run one --target under afl++ (tools/fuzz/afl.sh instruments the game and starts afl-fuzz); an input
+                that breaks an invariant is a crash
     The exit code is 1 when any invariant broke: an exception escaping a reader, an input over 1 s, the managed heap
     over 200 MB (an input making a reader allocate over 180 MB), an accepted record that does not read back as written, a refusal that names no file.
     """;
 
 if (args.Length == 0 || args[0] is "--help" or "-h") { Console.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
 var targets = new List<Target>();
+int first = args[0] == "seeds" ? 2 : 1;
 int seed = 1;
 long inputs = 2000;
 double? minutes = null;
 string? save = null;
 string? last = null;
-for (int i = 1; i < args.Length; i++)
+for (int i = first; i < args.Length; i++)
 {
     string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
     switch (args[i])
@@ -47,6 +51,33 @@ switch (args[0])
     case "list":
         foreach (var t in Target.All) Console.WriteLine($"{t.Name,-18} {t.Kind,-5} {t.FileLabel ?? "(a string)"}");
         return 0;
+    case "seeds":
+    {
+        if (targets.Count != 1 || args.Length < 2) { Console.Error.WriteLine("seeds needs DIR and one --target"); return 2; }
+        string dir = Path.GetFullPath(args[1]);
+        Directory.CreateDirectory(dir);
+        using var sandbox = new Sandbox();
+        int n = 0;
+        foreach (var (_, bytes) in targets[0].Seeds(sandbox)) File.WriteAllBytes(Path.Combine(dir, $"seed-{n++:000}"), bytes);
+        foreach (var file in Runner.CorpusInputs(targets[0])) File.WriteAllBytes(Path.Combine(dir, $"corpus-{n++:000}"), File.ReadAllBytes(file));
+        Console.WriteLine($"{n} seeds in {dir}");
+        return 0;
+    }
+    case "afl":
+    {
+        if (targets.Count != 1) { Console.Error.WriteLine("afl needs one --target"); return 2; }
+        var target = targets[0];
+        Sandbox? sandbox = null;
+        SharpFuzz.Fuzzer.OutOfProcess.Run(stream =>
+        {
+            sandbox ??= new Sandbox();
+            using var buffer = new MemoryStream();
+            stream.CopyTo(buffer);
+            var findings = Runner.Check(target, buffer.ToArray(), sandbox, out _, out _, timed: false);
+            if (findings.Count > 0) throw new InvalidOperationException(string.Join("; ", findings.Select(f => $"{f.Kind}: {f.Detail}")));
+        });
+        return 0;
+    }
     case "replay":
     {
         int broken = 0, count = 0;
