@@ -41,6 +41,7 @@ public abstract class Target
         new UserFileTarget(), new UserStringTarget(), new KidStateTarget(), new ModeListTarget(), new PracticeListTarget(),
         new TranslationTableTarget(), new SoundListTarget(), new BuildSettingsTarget(), new StoredSettingsTarget(),
         new ClipTarget(InputKind.Wav), new ClipTarget(InputKind.Ogg),
+        new LoginAnswerTarget(), new FetchAnswerTarget(), new ChainAnswerTarget(), new RequestCacheTarget(),
     ];
 
     public static Target? Named(string name) => All.FirstOrDefault(t => t.Name == name);

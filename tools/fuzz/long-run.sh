@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # A long fuzz run: every target in its own process, in parallel, on a Release build.
-#   tools/fuzz/long-run.sh [INPUTS_PER_TARGET] [SEED] [MINUTES]
-# INPUTS_PER_TARGET defaults to 100000; SEED to a random one (printed); MINUTES, when given, stops each target then.
+#   [TARGETS="user-file kid-state"] tools/fuzz/long-run.sh [INPUTS_PER_TARGET] [SEED] [MINUTES]
+# INPUTS_PER_TARGET defaults to 100000; SEED to a random one (printed); MINUTES, when given, stops each target then;
+# TARGETS, when set, names the targets to run (default: all).
 # Inputs that broke an invariant are kept in fuzz-found/TARGET/ (add them to tests/Wobbleport.Fuzz/Corpus once mended).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -15,7 +16,7 @@ logs="$(mktemp -d)"
 echo "fuzz: seed $seed, $inputs inputs per target${minutes:+, at most $minutes minutes each}; logs in $logs"
 start=$(date +%s)
 pids=()
-for target in $(dotnet "$dll" list | awk '{print $1}'); do
+for target in ${TARGETS:-$(dotnet "$dll" list | awk '{print $1}')}; do
   dotnet "$dll" run --target "$target" --seed "$seed" --inputs "$inputs" ${minutes:+--minutes "$minutes"} --save fuzz-found \
     >"$logs/$target.out" 2>"$logs/$target.err" &
   pids+=($!)
