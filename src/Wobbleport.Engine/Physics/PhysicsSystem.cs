@@ -43,6 +43,9 @@ internal sealed class PairRecord
     internal Vector3 Point;
     /// <summary>Normal from A toward B.</summary>
     internal Vector3 Normal;
+    /// <summary>The part pair whose point and normal the record holds, and the step it began in.</summary>
+    internal ulong PartKey1, PartKey2;
+    internal long BeganAt;
 
     internal void Clear()
     {
@@ -107,6 +110,13 @@ internal static class PhysicsSystem
 
     enum EventKind { ContactBegin, ContactEnd, TriggerEnter, TriggerExit }
 
+    sealed class PairKeyComparer : IEqualityComparer<ArbiterKey>
+    {
+        public static readonly PairKeyComparer Instance = new();
+        public bool Equals(ArbiterKey a, ArbiterKey b) => a.Key1 == b.Key1 && a.Key2 == b.Key2;
+        public int GetHashCode(ArbiterKey k) => unchecked((int)(k.Key1 * 0x9E3779B97F4A7C15UL ^ k.Key2 * 0xC2B2AE3D27D4EB4FUL >> 7));
+    }
+
     /// <summary>Contacts whose solvable share of the inverse mass along the normal is below this are not solved.</summary>
     const float DegenerateRatio = 0.1f;
 
@@ -114,11 +124,14 @@ internal static class PhysicsSystem
     static readonly JWorld world = new();
     static readonly List<PhysicsBody> bodies = new(64);
     static readonly Dictionary<ulong, Collider> partsById = new();
-    static readonly Dictionary<ArbiterKey, ArbiterEntry> arbiters = new();
-    static readonly Dictionary<ArbiterKey, SeenEntry> seen = new();
+    // Jitter's own hash of a pair key is seeded per process; ours is not, so walking these tables (ending the pairs
+    // of a collider, taking contacts out of the solver) goes in the same order in every run and a seeded run repeats.
+    static readonly Dictionary<ArbiterKey, ArbiterEntry> arbiters = new(PairKeyComparer.Instance);
+    static readonly Dictionary<ArbiterKey, SeenEntry> seen = new(PairKeyComparer.Instance);
     static readonly Dictionary<long, PairRecord> contactPairs = new(), triggerPairs = new();
     static List<PairRecord> dirty = new(32), dispatching = new(32);
     static readonly Stack<PairRecord> recordPool = new();
+    static readonly Comparison<PairRecord> byKey = static (a, b) => a.Key.CompareTo(b.Key);
     static readonly List<Collider> queuedColliders = new(32);
     static readonly List<Rigidbody> queuedBodies = new(8);
     static readonly List<ArbiterKey> keyScratch = new(16);
@@ -913,7 +926,7 @@ internal static class PhysicsSystem
             e.A = a;
             e.B = b;
             e.Record = Acquire(trigger, a, b);
-            Increment(e.Record, a, b, ToV(point), ToV(normalAtoB));
+            Increment(e.Record, PartKey(a.shape.ShapeId, b.shape.ShapeId), a, b, ToV(point), ToV(normalAtoB));
         }
         e.LastSeen = stepIndex;
     }
@@ -930,7 +943,7 @@ internal static class PhysicsSystem
         var p2 = arb.Body2.Position + ct.RelativePosition2;
         var record = Acquire(false, c1, c2);
         arbiters.Add(key, new ArbiterEntry { A = c1, B = c2, Record = record });
-        Increment(record, c1, c2, ToV((p1 + p2) * 0.5f), ToV(ct.Normal));
+        Increment(record, key, c1, c2, ToV((p1 + p2) * 0.5f), ToV(ct.Normal));
     }
 
     static void OnEndCollide(Arbiter arb)
@@ -955,10 +968,18 @@ internal static class PhysicsSystem
         return r;
     }
 
-    static void Increment(PairRecord r, Collider a, Collider b, Vector3 point, Vector3 normalAtoB)
+    static void Increment(PairRecord r, ArbiterKey part, Collider a, Collider b, Vector3 point, Vector3 normalAtoB)
     {
-        if (r.Count == 0)
+        // Of the part pairs that begin in the same step, the one with the smallest key gives the point and normal,
+        // whatever order the world reports them in.
+        bool first = r.Count == 0;
+        if (!first && r.BeganAt == stepIndex && (part.Key1 < r.PartKey1 || (part.Key1 == r.PartKey1 && part.Key2 < r.PartKey2)))
+            first = true;
+        if (first)
         {
+            r.PartKey1 = part.Key1;
+            r.PartKey2 = part.Key2;
+            if (r.Count == 0) r.BeganAt = stepIndex;
             bool aFirst = a.body == r.A;
             r.ColliderA = aFirst ? a : b;
             r.ColliderB = aFirst ? b : a;
@@ -991,6 +1012,8 @@ internal static class PhysicsSystem
     {
         if (dirty.Count == 0) return;
         (dirty, dispatching) = (dispatching, dirty);
+        // Pairs are told in the order of their bodies, not in the order the world met them, so a run repeats.
+        if (dispatching.Count > 1) dispatching.Sort(byKey);
         for (int i = 0; i < dispatching.Count; i++)
         {
             var r = dispatching[i];
