@@ -55,6 +55,9 @@ public abstract class Component
     internal void RunEnabled() => OnEnabled();
     protected virtual void OnStart() { }
     internal void RunStart() => OnStart();
+    /// <summary>Per frame, after the frame's input is read and before its physics steps: what input steers (touch routing, drag targets) acts in this frame's physics.</summary>
+    protected virtual void OnEarlyUpdate() { }
+    internal void RunEarlyUpdate() => OnEarlyUpdate();
     protected virtual void OnPhysicsStep() { }
     internal void RunPhysicsStep() => OnPhysicsStep();
     protected virtual void OnUpdate() { }

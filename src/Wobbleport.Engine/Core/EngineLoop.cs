@@ -5,7 +5,7 @@ namespace Wobbleport.Engine;
 /// <summary>
 /// The frame loop. A host (the desktop window or the headless host) calls <see cref="UpdateFrame"/>,
 /// draws, then calls <see cref="FinishFrame"/>. Order within a frame:
-/// input, scene loads, starts, physics steps (component physics step, world step, contacts and triggers),
+/// input, scene loads, starts, early updates, physics steps (component physics step, world step, contacts and triggers),
 /// updates, timed sequences and delayed calls, tweens, animators, late updates, effects (particles, trails),
 /// audio; then, after drawing, end-of-frame sequences and callbacks. Destroyed objects are removed after
 /// each phase.
@@ -13,7 +13,7 @@ namespace Wobbleport.Engine;
 public static class EngineLoop
 {
     [Flags]
-    internal enum PhaseMask { None = 0, Physics = 1, Update = 2, Late = 4, EndOfFrame = 8 }
+    internal enum PhaseMask { None = 0, Physics = 1, Update = 2, Late = 4, EndOfFrame = 8, Early = 16 }
 
     sealed class PhaseList(PhaseMask phase)
     {
@@ -23,6 +23,7 @@ public static class EngineLoop
     }
 
     static readonly Dictionary<Type, PhaseMask> maskCache = new();
+    static readonly PhaseList earlyList = new(PhaseMask.Early);
     static readonly PhaseList physicsList = new(PhaseMask.Physics);
     static readonly PhaseList updateList = new(PhaseMask.Update);
     static readonly PhaseList lateList = new(PhaseMask.Late);
@@ -36,8 +37,13 @@ public static class EngineLoop
 
     public static bool InFrame { get; private set; }
 
-    /// <summary>The most physics steps one frame may run (slow frames slow the game down instead of piling steps up).</summary>
-    public static int MaxPhysicsStepsPerFrame { get; set; } = 4;
+    /// <summary>
+    /// The most physics steps one frame may run (a hitch slows the game down instead of piling steps up). The default
+    /// covers the longest frame the clock accepts at the default step (0.1 s, 6 steps), so 10 fps still plays in real time.
+    /// </summary>
+    public static int MaxPhysicsStepsPerFrame { get; set; } = DefaultMaxPhysicsSteps;
+
+    const int DefaultMaxPhysicsSteps = 6;
 
     /// <summary>
     /// Resets every engine subsystem to its initial state (a new app run, or a new test), the random generator
@@ -47,6 +53,7 @@ public static class EngineLoop
 
     internal static void ResetLoop()
     {
+        earlyList.Items.Clear(); earlyList.Listed.Clear();
         physicsList.Items.Clear(); physicsList.Listed.Clear();
         updateList.Items.Clear(); updateList.Listed.Clear();
         lateList.Items.Clear(); lateList.Listed.Clear();
@@ -54,7 +61,7 @@ public static class EngineLoop
         startQueue.Clear(); destroyQueue.Clear(); destroyComponentQueue.Clear(); delayedDestroys.Clear();
         physicsAccumulator = 0;
         InFrame = false;
-        MaxPhysicsStepsPerFrame = 4;
+        MaxPhysicsStepsPerFrame = DefaultMaxPhysicsSteps;
     }
 
     /// <summary>Runs the frame up to drawing. <paramref name="deltaTime"/> is the real time since the last frame.</summary>
@@ -70,6 +77,11 @@ public static class EngineLoop
         Input.BeginFrame();
 
         SceneManager.ProcessLoads();
+        RunStarts();
+        // What the frame's input steers (touch routing, drag targets) is decided before the physics runs,
+        // so a finger's move shows in this frame, not the next.
+        RunPhase(earlyList);
+        FlushDestroyed();
         RunStarts();
 
         // Physics steps on a fixed step, with an accumulator.
@@ -115,7 +127,7 @@ public static class EngineLoop
         Sequences.RunEndOfFramePhase();
         RunPhase(endList);
         FlushDestroyed();
-        Compact(physicsList); Compact(updateList); Compact(lateList); Compact(endList);
+        Compact(earlyList); Compact(physicsList); Compact(updateList); Compact(lateList); Compact(endList);
         Input.EndFrame();
         InFrame = false;
     }
@@ -156,6 +168,7 @@ public static class EngineLoop
             c.inStartQueue = true;
             startQueue.Add(c);
         }
+        if ((c.phases & PhaseMask.Early) != 0) Enlist(earlyList, c);
         if ((c.phases & PhaseMask.Physics) != 0) Enlist(physicsList, c);
         if ((c.phases & PhaseMask.Update) != 0) Enlist(updateList, c);
         if ((c.phases & PhaseMask.Late) != 0) Enlist(lateList, c);
@@ -270,6 +283,7 @@ public static class EngineLoop
             {
                 switch (phase)
                 {
+                    case PhaseMask.Early: c.RunEarlyUpdate(); break;
                     case PhaseMask.Physics: c.RunPhysicsStep(); break;
                     case PhaseMask.Update: c.RunUpdate(); break;
                     case PhaseMask.Late: c.RunLateUpdate(); break;
@@ -287,6 +301,7 @@ public static class EngineLoop
     {
         if (maskCache.TryGetValue(type, out var mask)) return mask;
         mask = PhaseMask.None;
+        if (Overrides(type, "OnEarlyUpdate")) mask |= PhaseMask.Early;
         if (Overrides(type, "OnPhysicsStep")) mask |= PhaseMask.Physics;
         if (Overrides(type, "OnUpdate")) mask |= PhaseMask.Update;
         if (Overrides(type, "OnLateUpdate")) mask |= PhaseMask.Late;

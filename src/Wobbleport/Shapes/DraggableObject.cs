@@ -8,7 +8,8 @@ namespace Wobbleport.Shapes;
 /// A touchable physics body that follows its finger by steering its velocity: far from the finger it is pulled
 /// harder (the pull grows with the squared distance, within limits), close to it it settles. Restricted zones
 /// (2D colliders on the "DragRestriction" layer) stop it: a position inside one snaps back to the last valid
-/// one, and a target inside one is not accepted.
+/// one, and a target inside one is not accepted. The finger is read before the frame's physics and the velocity
+/// steered in each physics step, so the piece moves in the frame the finger did, at any frame rate.
 /// </summary>
 public class DraggableObject : MultiTouchObject
 {
@@ -21,6 +22,8 @@ public class DraggableObject : MultiTouchObject
     public const float PULL_SPEED = 7.5f;
     /// <summary>Share of the gap between the current and the wanted velocity closed each frame.</summary>
     public const float STEERING = 0.7222f;
+    /// <summary>The frame rate the per-frame shares were tuned at (the game's); other frame times keep the same pull per second.</summary>
+    public const float TunedFrameRate = 30f;
 
     public Vector3 offsetWhileInDrag;
     public bool applyZoneRestriction = true;
@@ -31,6 +34,8 @@ public class DraggableObject : MultiTouchObject
     public Vector3 posOnTouchDown;
     public Vector3 posOnTouchUp;
     protected Rigidbody? rigidBody;
+    // Set for the frame when the piece was put back out of a restricted zone: no steering until the next frame.
+    bool steerStopped;
 
     /// <summary>Starting a drag records where the finger went down and the offset between object and finger.</summary>
     public bool InDrag
@@ -45,6 +50,9 @@ public class DraggableObject : MultiTouchObject
                 posOnTouchDown = finger;
                 posOnTouchUp = Vector3.Zero;
                 decalDrag = Transform.Position - finger;
+                // Until the finger is read again the target is where the piece lies (finger plus offset).
+                destPos = Transform.Position + offsetWhileInDrag;
+                steerStopped = false;
             }
             else posOnTouchUp = finger;
         }
@@ -62,39 +70,60 @@ public class DraggableObject : MultiTouchObject
         posOnTouchUp = WorldPosition;
     }
 
-    /// <summary>The touch update, then, while dragged, the steering toward the finger.</summary>
-    protected override void OnUpdate()
+    /// <summary>
+    /// Before the frame's physics: the touch update, then, while dragged, the target under the finger. The body is
+    /// steered toward it in every physics step of the same frame, so the piece moves in the frame the finger did.
+    /// </summary>
+    protected override void OnEarlyUpdate()
     {
-        base.OnUpdate();
-        if (inDrag) Drag();
+        base.OnEarlyUpdate();
+        if (inDrag) FollowFinger();
     }
 
-    void Drag()
+    protected override void OnPhysicsStep()
+    {
+        if (inDrag && !steerStopped) Steer(Time.DeltaTime);
+    }
+
+    void FollowFinger()
     {
         var finger = WorldPosition;
         var position = Transform.Position;
+        steerStopped = false;
         if (applyZoneRestriction && IsInRestrictedZone(position))
         {
             Transform.Position = lastValidPosition;
+            steerStopped = true;
             return;
         }
         lastValidPosition = position;
         var target = finger + decalDrag + offsetWhileInDrag;
         if (target.LengthSquared() >= 1e-10f && !(applyZoneRestriction && IsInRestrictedZone(target))) destPos = target;
-        if (rigidBody == null) return;
+    }
 
+    /// <summary>
+    /// One physics step of steering: far from the target the wanted velocity grows with the squared distance (within
+    /// limits) and the body's velocity closes on it; within the settling distance the velocity dies away. The shares
+    /// are per frame at <see cref="TunedFrameRate"/>, spread over the step's length, so a slow machine drags alike.
+    /// </summary>
+    void Steer(float step)
+    {
+        if (rigidBody == null) return;
+        var position = Transform.Position;
         var offset = new Vector3(destPos.X - position.X, 0f, destPos.Z - position.Z);
         float d2 = offset.LengthSquared();
         var velocity = rigidBody.Velocity;
+        float frames = step * TunedFrameRate;
         if (d2 <= SETTLE_SQUARED_DISTANCE)
         {
-            rigidBody.Velocity = velocity * SETTLE_DAMPING;
+            rigidBody.Velocity = velocity * MathF.Pow(SETTLE_DAMPING, frames);
             return;
         }
         float length = MathF.Sqrt(d2);
         var direction = length > 1e-5f ? offset / length : Vector3.Zero;
         var wanted = direction * (PULL_SPEED * Math.Clamp(d2, MIN_PULL, MAX_PULL));
-        rigidBody.Velocity = velocity + (wanted - velocity) * STEERING;
+        float kept = MathF.Pow(1f - STEERING, frames);
+        rigidBody.Velocity = wanted + (velocity - wanted) * kept;
     }
 
     /// <summary>True when the point (its x and y) lies under a restricted zone as seen by the main camera.</summary>

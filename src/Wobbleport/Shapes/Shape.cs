@@ -31,7 +31,7 @@ public sealed partial class Shape : DraggableObject
     /// <summary>Seconds a shape dropped into a hole of the wrong colour waits before it comes back.</summary>
     public const float WrongHoleRespawnDelay = 0.5f;
     public const float RecenterTime = 0.2f;
-    /// <summary>Velocity kept each frame by a shape lying free on the ground.</summary>
+    /// <summary>Velocity kept each frame (at the tuned 30 fps; the same share per second at any frame rate) by a shape lying free on the ground.</summary>
     public const float GroundFriction = 0.975f;
     public const float HardCollisionSpeed = 6f;
     public const float CollisionVolumeDivisor = 30f;
@@ -222,7 +222,6 @@ public sealed partial class Shape : DraggableObject
 
     protected override void OnUpdate()
     {
-        base.OnUpdate();
         bool fell = CheckHoles();
         var velocity = rigidBody?.Velocity ?? Vector3.Zero;
         float speed = velocity.Length();
@@ -245,7 +244,7 @@ public sealed partial class Shape : DraggableObject
 
         if (!inDrag && onGround && rigidBody != null)
         {
-            rigidBody.Velocity = rigidBody.Velocity * GroundFriction;
+            rigidBody.Velocity = rigidBody.Velocity * MathF.Pow(GroundFriction, Time.DeltaTime * TunedFrameRate);
         }
 
         if (exploding && onGround && !changingShape && !fell && !MinigameActive())

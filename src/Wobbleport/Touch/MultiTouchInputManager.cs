@@ -41,7 +41,8 @@ public class MultiTouchInputManager : Behaviour
     /// <summary>Called at every touch-down that cast a 3D ray (for derived managers).</summary>
     public virtual void OtherTouchDown3D(Vector3 screenPos, int fingerId) { }
 
-    protected override void OnUpdate()
+    /// <summary>Before the frame's physics, so an object given a finger this frame already follows it in this frame's steps.</summary>
+    protected override void OnEarlyUpdate()
     {
         if (touchesDisabled) return;
         if (hasTouchscreen)

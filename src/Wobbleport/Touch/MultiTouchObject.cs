@@ -9,7 +9,7 @@ public delegate void StatusUpdateTouch(MultiTouchObject touchedObject);
 /// <summary>
 /// Something a child can touch. The scene's <see cref="MultiTouchInputManager"/> hands it a finger; from then on
 /// it follows that finger itself every frame until the finger is lifted, independently of other fingers.
-/// The mouse is finger -1.
+/// The mouse is finger -1. The finger is read before the frame's physics steps (the early update).
 /// </summary>
 public class MultiTouchObject : Behaviour
 {
@@ -77,7 +77,8 @@ public class MultiTouchObject : Behaviour
         OnTouchDown();
     }
 
-    protected override void OnUpdate()
+    /// <summary>Follows the finger before the frame's physics (a derived object that overrides this calls the base first).</summary>
+    protected override void OnEarlyUpdate()
     {
         if (!pressed || isLock) return;
         if (ReadFinger()) TouchPressed();

@@ -231,34 +231,43 @@ public class ShapeTests
         Assert.False(hole.holeCompleted);
     }
 
-    [Fact]
-    public void A_finger_held_still_on_a_dragged_shape_damps_its_velocity_by_0_4_each_frame()
+    // The shares are per frame of the game's 30 fps; other frame rates keep the same share per second.
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 15f)]
+    [InlineData(1f / 10f)]
+    public void A_finger_held_still_on_a_dragged_shape_damps_its_velocity_by_0_4_each_game_frame(float frameTime)
     {
-        using var s = new ShapesScene();
+        using var s = new ShapesScene(frameTime: frameTime);
         var shape = s.Shape(ShapeType.Square, ShapeColor.Green, new Vector3(0, 0, 0));
         s.Host.TouchDown(1, s.Screen(shape.Transform.Position));
         s.Host.Step();
         Assert.True(shape.InDrag);
         shape.ForceImpulse(new Vector3(1f, 0f, 0.5f));
         s.Host.Step();
+        float kept = MathF.Pow(0.4f, frameTime * 30f);
         var v1 = shape.Body!.Velocity;
-        Assert.Equal(0.4f, v1.X, 3);
-        Assert.Equal(0.2f, v1.Z, 3);
+        Assert.Equal(kept, v1.X, 3);
+        Assert.Equal(0.5f * kept, v1.Z, 3);
         s.Host.Step();
-        Assert.Equal(0.16f, shape.Body.Velocity.X, 3);
+        Assert.Equal(kept * kept, shape.Body.Velocity.X, 3);
     }
 
-    [Fact]
-    public void A_free_shape_on_the_ground_keeps_0_975_of_its_velocity_each_frame_and_a_falling_one_cannot_be_picked_up()
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 10f)]
+    public void A_free_shape_on_the_ground_keeps_0_975_of_its_velocity_each_game_frame_and_a_falling_one_cannot_be_picked_up(float frameTime)
     {
-        using var s = new ShapesScene();
+        using var s = new ShapesScene(frameTime: frameTime);
         var shape = s.Shape(ShapeType.Square, ShapeColor.Green, new Vector3(0, 0, 0));
         shape.ForceImpulse(new Vector3(2f, 0f, 0f));
         s.Host.Step();
-        Assert.Equal(2f * 0.975f, shape.Body!.Velocity.X, 3);
+        Assert.Equal(2f * MathF.Pow(0.975f, frameTime * 30f), shape.Body!.Velocity.X, 3);
 
         var falling = s.Shape(ShapeType.Circle, ShapeColor.Green, new Vector3(3, 8, -5), settle: false);
-        s.Host.Step(10);
+        s.Host.Step(2);
         s.Host.TouchDown(2, s.Screen(falling.Transform.Position));
         s.Host.Step();
         Assert.True(falling.IsPressed);
