@@ -20,6 +20,7 @@ internal sealed class Options
     public LogLevel ConsoleLevel = LogLevel.Info;
     public bool Msaa;
     public bool Help;
+    public bool Verbose;
     /// <summary>--autoplay: the mode the bot plays; --levels: how many levels.</summary>
     public GameModes? Autoplay;
     public int Levels = 24;
@@ -31,6 +32,10 @@ internal sealed class Options
     public string? LoginEmail;
     /// <summary>--colour-cue, --tap-to-move, --large-targets, --reduced-motion: accessibility settings turned on for this run only.</summary>
     public readonly List<AccessibilitySetting> AccessibilityForRun = new();
+    /// <summary>--seed: seeds the game's random generator, so a run can be played again the same way.</summary>
+    public int? Seed;
+    /// <summary>--frame-time: the seconds each headless frame advances (a slow machine's frames).</summary>
+    public float? FrameTime;
 
     public const string Usage = """
         Usage: Wobbleport [options]
@@ -56,6 +61,9 @@ internal sealed class Options
           --tap-to-move      tapping a piece and then a place to move it (the bot then plays by taps),
           --large-targets    a wider pick-up around each piece and larger corner buttons,
           --reduced-motion   a short fade instead of the dive, steady trails and no large bursts
+          --frame-time S     with --headless, advance S seconds per frame (default: the scene's frame rate)
+          --seed N           seed the game's random draws (a headless run with the same seed plays the same)
+          --verbose          log detail lines too, and print debug lines (the bot's plans and steps, among others)
           --help             show this text
         """;
 
@@ -152,14 +160,31 @@ internal sealed class Options
                 case "--tap-to-move": o.AccessibilityForRun.Add(AccessibilitySetting.TapToMove); break;
                 case "--large-targets": o.AccessibilityForRun.Add(AccessibilitySetting.LargeTargets); break;
                 case "--reduced-motion": o.AccessibilityForRun.Add(AccessibilitySetting.ReducedMotion); break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, out int n)) { error = $"--seed needs a whole number, not '{v}'"; return null; }
+                    o.Seed = n;
+                    break;
+                }
+                case "--frame-time":
+                {
+                    var v = Value();
+                    if (!float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float t) || !(t >= 0.001f && t <= 1f))
+                    { error = $"--frame-time needs seconds between 0.001 and 1, not '{v}'"; return null; }
+                    o.FrameTime = t;
+                    break;
+                }
                 case "--headless": o.Headless = true; break;
                 case "--msaa": o.Msaa = true; break;
+                case "--verbose": o.Verbose = true; o.ConsoleLevel = LogLevel.Debug; break;
                 case "--help": case "-h": o.Help = true; break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
         }
+        if (o.FrameTime != null && !o.Headless) { error = "--frame-time goes with --headless (a window runs at its own pace)"; return null; }
         if (o.levelsGiven && o.Autoplay == null) { error = "--levels goes with --autoplay"; return null; }
         if (o.Level != null && o.Mode == null && o.Autoplay == null) { error = "--level goes with --mode or --autoplay"; return null; }
         if (o.Mode != null && o.Autoplay != null && o.Mode != o.Autoplay) { error = "--mode and --autoplay name different modes"; return null; }

@@ -83,7 +83,8 @@ public static class Program
                 Console.Error.WriteLine("Wobbleport: --login reads the password from the standard input, and there was none");
                 return 2;
             }
-            EngineLoop.Reset();
+            EngineLoop.Reset(options.Seed);
+            Log.Verbose = options.Verbose;
             foreach (var setting in options.AccessibilityForRun) AccessibilitySettings.SetForRun(setting, true);
             SceneCatalog.RegisterAll();
             // Synchronisation runs for the whole run: progress changes of a logged-in account go to the server.
@@ -131,7 +132,7 @@ public static class Program
         AudioSystem.UseBackend(new HeadlessAudioBackend());
         Screen.SetSize(options.Width, options.Height);
         bot.Start(options.Level);
-        return bot.RunHeadless(1f / ShapeAndColorGameManager.GameFrameRate, options.Frames ?? 2_000_000);
+        return bot.RunHeadless(options.FrameTime ?? 1f / ShapeAndColorGameManager.GameFrameRate, options.Frames ?? 2_000_000);
     }
 
     /// <summary>The same frames as the window, at a fixed frame time, with the headless audio backend.</summary>
@@ -143,7 +144,7 @@ public static class Program
         long frames = 0;
         while (!App.QuitRequested && (options.Frames == null || frames < options.Frames))
         {
-            float dt = Time.TargetFrameRate > 0 ? 1f / Time.TargetFrameRate : 1f / 60f;
+            float dt = options.FrameTime ?? (Time.TargetFrameRate > 0 ? 1f / Time.TargetFrameRate : 1f / 60f);
             EngineLoop.UpdateFrame(dt);
             EngineLoop.FinishFrame();
             frames++;

@@ -230,9 +230,19 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
             bool outside = p.X < minX - StrayMargin || p.X > maxX + StrayMargin || p.Z < minZ - StrayMargin || p.Z > maxZ + StrayMargin;
             if (!below && !outside) continue;
             var home = s.initialPosition;
+            var half = ColliderBoundsOf(s).Extents;
             bool homeInside = home.X >= minX && home.X <= maxX && home.Z >= minZ && home.Z <= maxZ;
-            if (!homeInside) home = GroundBoundsOf(ground).Center;
-            Log.Warning($"ShapeAndColorGameManager : {s.SceneObject.Name} ({s.color} {s.shape}) left the ground at {p}; it is put back at {(homeInside ? "its place" : "the middle")}");
+            // A place on a machine (the piece carried over from the last level lands where that level's last hole was,
+            // and a machine of this level may stand there) would throw it off again, past the wall, for ever.
+            bool homeOnMachine = homeInside && OnMachine(home, half);
+            string where = "its place";
+            if (!homeInside || homeOnMachine)
+            {
+                var start = homeInside ? home : GroundBoundsOf(ground).Center;
+                if (FreeSpotNear(start, s, half) is Vector3 free) { home = free; where = homeOnMachine ? "a free spot (its place is on a machine)" : "a free spot"; }
+                else { home = GroundBoundsOf(ground).Center; where = "the middle"; }
+            }
+            Log.Warning($"ShapeAndColorGameManager : {s.SceneObject.Name} ({s.color} {s.shape}) left the ground at {p}; it is put back at {where}");
             s.CancelTouch();
             if (s.Body != null) s.Body.Velocity = Vector3.Zero;
             s.SetNewInitialPosition(new Vector3(home.X, floorY + ShapeHeightAboveGround, home.Z));
@@ -278,6 +288,73 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
             if (s.Body != null) s.Body.Velocity = Vector3.Zero;
         }
         Log.Debug($"ShapeAndColorGameManager : the window changed shape; the walls and the level's pieces were fitted to it");
+    }
+
+    /// <summary>True when a piece of the given half size at the point would overlap a machine of the level.</summary>
+    bool OnMachine(Vector3 point, Vector3 half)
+    {
+        for (int i = 0; i < currentLevelMachines.Count; i++)
+        {
+            var machine = currentLevelMachines[i];
+            if (!machine.IsAlive()) continue;
+            colliderBuffer.Clear();
+            machine.GetComponentsInChildren(colliderBuffer);
+            foreach (var c in colliderBuffer)
+            {
+                var b = c.Bounds;
+                if (point.X + half.X > b.Min.X && point.X - half.X < b.Max.X && point.Z + half.Z > b.Min.Z && point.Z - half.Z < b.Max.Z)
+                {
+                    colliderBuffer.Clear();
+                    return true;
+                }
+            }
+        }
+        colliderBuffer.Clear();
+        return false;
+    }
+
+    /// <summary>
+    /// The nearest point to <paramref name="start"/> (on rings a unit apart) inside the field where the piece touches no
+    /// machine, lies clear of the holes of its form and of the other pieces; null when the ground has none.
+    /// </summary>
+    Vector3? FreeSpotNear(Vector3 start, Shape piece, Vector3 half)
+    {
+        const float Margin = 0.3f;
+        for (int ring = 0; ring <= 10; ring++)
+        {
+            int steps = ring == 0 ? 1 : 16;
+            for (int k = 0; k < steps; k++)
+            {
+                float a = k * MathF.Tau / steps;
+                var candidate = KeepInPlayField(start + new Vector3(MathF.Cos(a) * ring, 0f, MathF.Sin(a) * ring), half);
+                if (OnMachine(candidate, half + new Vector3(Margin))) continue;
+                if (NearHoleOfForm(candidate, piece.shape) || NearOtherPiece(candidate, piece, MathF.Max(half.X, half.Z) * 2f + Margin)) continue;
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    bool NearHoleOfForm(Vector3 point, ShapeType form)
+    {
+        foreach (var hole in currentLevelHoles)
+        {
+            if (!hole.IsAlive() || hole.shape != form) continue;
+            var h = hole.Transform.Position;
+            if ((h.X - point.X) * (h.X - point.X) + (h.Z - point.Z) * (h.Z - point.Z) < 1.2f * 1.2f) return true;
+        }
+        return false;
+    }
+
+    bool NearOtherPiece(Vector3 point, Shape piece, float distance)
+    {
+        foreach (var other in currentLevelShapes)
+        {
+            if (other == piece || !other.SceneObject.ActiveInHierarchy || other.placedInCorrectHole) continue;
+            var o = other.Transform.Position;
+            if ((o.X - point.X) * (o.X - point.X) + (o.Z - point.Z) * (o.Z - point.Z) < distance * distance) return true;
+        }
+        return false;
     }
 
     // ------------------------------------------------------------------ what shapes and machines ask

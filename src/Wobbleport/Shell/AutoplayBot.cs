@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Wobbleport.Engine;
 using Wobbleport.Game;
@@ -51,6 +52,9 @@ public sealed class AutoplayBot
     Vector3 finger;
     Plan? plan;
     float releaseUntil;
+    // The frame count when the button was last let go: the release reaches the game in the next frame, and a press
+    // fed before it has would be lost (one button change per frame), so the next press waits a frame whatever its length.
+    long releasedAt = -1;
 
     // Frame figures.
     readonly FrameSeries play = new(), dive = new(), events = new();
@@ -97,7 +101,7 @@ public sealed class AutoplayBot
         }
         if (Time.Now - levelStartTime > LevelTimeLimit)
         {
-            Log.Error($"Autoplay : level {manager.currentLevel} \"{levelName}\" was not completed within {LevelTimeLimit:0} s of game time");
+            Log.Error($"Autoplay : level {manager.currentLevel} \"{levelName}\" was not completed within {LevelTimeLimit:0} s of game time; waiting for {WaitingFor()}");
             Finish(failed: true);
             return;
         }
@@ -148,7 +152,7 @@ public sealed class AutoplayBot
         }
         if (!Finished)
         {
-            Log.Error($"Autoplay : stopped after {frames} frames with {Completed} of {Levels} levels completed");
+            Log.Error($"Autoplay : stopped after {frames} frames with {Completed} of {Levels} levels completed, in level {manager?.currentLevel} \"{levelName}\"; waiting for {WaitingFor()}");
             Finish(failed: true);
         }
         return ExitCode;
@@ -213,6 +217,8 @@ public sealed class AutoplayBot
             return;
         }
         lastStartedLevel = level;
+        nudges = 0;
+        nextPlan = null;
         levelStartTime = Time.Now;
         levelStartFrame = Time.FrameCount;
         levelName = LevelNameOf(level);
@@ -345,7 +351,20 @@ public sealed class AutoplayBot
         public ShapeColor Color;
         /// <summary>Index of the last push step (−1 when the shape fits the hole as it is).</summary>
         public int LastPush = -1;
+        /// <summary>For a plan that only moves a piece out of the way: the shape it was blocking.</summary>
+        public Shape? Clears;
+        /// <summary>The closest the shape came to the target of the current step, and when.</summary>
+        public float Best = float.MaxValue;
+        public float BestAt;
+        public int Detours;
     }
+
+    /// <summary>Seconds without getting closer to a step's target after which the bot looks for a piece in the way.</summary>
+    const float StuckTime = 1.5f;
+    const int MaxNudgesPerLevel = 8;
+    const int MaxDetours = 2;
+    int nudges;
+    Plan? nextPlan;
 
     enum StepKind { Move, Push, Drop }
 
@@ -353,6 +372,8 @@ public sealed class AutoplayBot
     {
         public StepKind Kind;
         public Vector3 Point;
+        /// <summary>For a push: how far the section's face lies from its middle, the way it is pushed.</summary>
+        public float Reach;
         /// <summary>For a push: the form or colour it gives.</summary>
         public bool GivesForm;
         public ShapeType Form;
@@ -361,17 +382,19 @@ public sealed class AutoplayBot
 
     void Drive()
     {
-        if (Time.Now < releaseUntil) return;
+        if (Time.Now < releaseUntil || Time.FrameCount <= releasedAt) return;
         if (plan != null && !PlanStillGood(plan))
         {
             if (Log.Verbose) Log.Debug($"Autoplay : plan for {plan.Shape.Name} ends (placed {plan.Shape.placedInCorrectHole}, on ground {plan.Shape.OnGround})");
             Release();
             plan = null;
+            return;
         }
         if (plan == null)
         {
             if (pressed) { Release(); return; }
-            plan = MakePlan();
+            plan = nextPlan ?? MakePlan();
+            nextPlan = null;
             if (plan == null) return;
             if (Log.Verbose) Log.Debug($"Autoplay : {plan.Shape.Name} ({plan.Shape.color} {plan.Shape.shape}) to the {plan.Hole.color} {plan.Hole.shape} hole in {plan.Steps.Count} steps: {string.Join(" ", plan.Steps.Select(st => $"{st.Kind}({st.Point.X:0.0},{st.Point.Z:0.0})"))}");
             if (!Press(plan.Shape)) { plan = null; return; }
@@ -435,18 +458,199 @@ public sealed class AutoplayBot
             _ => false,
         };
         if (Log.Verbose && Time.FrameCount % 10 == 0) Log.Debug($"Autoplay : step {p.Index} {step.Kind} shape at ({position.X:0.00},{position.Z:0.00}) finger ({finger.X:0.00},{finger.Z:0.00}) target ({target.X:0.00},{target.Z:0.00}) pressed {shape.IsPressed} drag {shape.InDrag} v {shape.Body?.Velocity}");
+        if (next && p.Clears != null && p.Index == p.Steps.Count - 1)
+        {
+            // The piece is out of the way: let go, and plan again.
+            if (Log.Verbose) Log.Debug($"Autoplay : {shape.Name} moved out of the way of {p.Clears.Name}");
+            Release();
+            plan = null;
+            return;
+        }
+        if (d < p.Best - 0.05f)
+        {
+            p.Best = d;
+            p.BestAt = Time.Now;
+        }
+        else if (p.Clears == null && Time.Now - p.BestAt > StuckTime && nudges < MaxNudgesPerLevel
+            && (step.Kind != StepKind.Push || d > step.Reach + ShapeRadius(shape) + 0.25f))
+        {
+            // No nearer for a while: when another piece is in the way (or lies on the target), move it aside first.
+            p.BestAt = Time.Now;
+            if (FindBlocker(shape, target) is { } blocker && BuildNudge(blocker, p, target) is { } nudge)
+            {
+                nudges++;
+                if (Log.Verbose) Log.Debug($"Autoplay : {blocker.Name} is in the way of {shape.Name}; moving it aside in {nudge.Steps.Count} steps");
+                Release();
+                plan = null;
+                nextPlan = nudge;
+                return;
+            }
+            if (step.Kind != StepKind.Push && p.Detours < MaxDetours && Detour(p, target))
+            {
+                // Nothing to move aside (or no room to): come at the target from another side.
+                p.Detours++;
+                nudges++;
+                if (Log.Verbose) Log.Debug($"Autoplay : {shape.Name} comes at {At(target)} from another side");
+                StepStarted(p);
+                return;
+            }
+        }
         if (step.Kind == StepKind.Push && !next && Time.Now - p.StepStartedAt > 2.5f)
         {
             // Pressed against the section without a change: back off and try again.
             p.Index = Math.Max(0, p.Index - 1);
-            p.StepStartedAt = Time.Now;
+            StepStarted(p);
             return;
         }
         if (next && p.Index < p.Steps.Count - 1)
         {
             p.Index++;
-            p.StepStartedAt = Time.Now;
+            StepStarted(p);
         }
+    }
+
+    static void StepStarted(Plan p)
+    {
+        p.StepStartedAt = Time.Now;
+        p.Best = float.MaxValue;
+        p.BestAt = Time.Now;
+    }
+
+    /// <summary>The nearest other piece lying across the way from the shape to the target (or on the target).</summary>
+    Shape? FindBlocker(Shape shape, Vector3 target)
+    {
+        var from = shape.Transform.Position;
+        var way = (target - from) with { Y = 0f };
+        float length = way.Length();
+        if (length < 1e-3f) return null;
+        var along = way / length;
+        float radius = ShapeRadius(shape);
+        Shape? best = null;
+        float bestT = float.MaxValue;
+        foreach (var other in manager!.currentLevelShapes)
+        {
+            if (other == shape || WhyUnavailable(other) != null) continue;
+            var rel = (other.Transform.Position - from) with { Y = 0f };
+            float t = Vector3.Dot(rel, along);
+            float reach = radius + ShapeRadius(other) + 0.15f;
+            if (t < 0f || t > length + reach) continue;
+            float across = (rel - along * t).Length();
+            if (across < reach && t < bestT) { best = other; bestT = t; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A plan that carries the blocking piece a few units aside: to the nearest free spot clear of the blocked way, of the
+    /// holes it would drop into, of the machines and of the other pieces; null when there is none.
+    /// </summary>
+    Plan? BuildNudge(Shape blocker, Plan blocked, Vector3 blockedTarget)
+    {
+        var ground = manager!.currentGround;
+        if (ground == null || !ShapeAndColorGameManager.TryGetPlayField(ground, out float minX, out float maxX, out float minZ, out float maxZ)) return null;
+        float radius = ShapeRadius(blocker);
+        var field = new PathGrid(minX + radius + 0.05f, maxX - radius - 0.05f, minZ + radius + 0.05f, maxZ - radius - 0.05f);
+        var from = blocker.Transform.Position;
+        var shapeAt = blocked.Shape.Transform.Position;
+        float clearance = radius + ShapeRadius(blocked.Shape) + 0.6f;
+        Vector3? spot = null;
+        float bestDistance = float.MaxValue;
+        foreach (float r in NudgeDistances)
+            for (int k = 0; k < 16; k++)
+            {
+                float a = k * MathF.Tau / 16f;
+                var point = from + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+                if (!field.Contains(point) || r >= bestDistance) continue;
+                // Clear of the blocked way, and not reached by shoving the blocked shape back along it.
+                bool towardShape = Vector3.Dot((point - from) with { Y = 0f }, (shapeAt - from) with { Y = 0f }) > 0f
+                    && DistanceToSegment(shapeAt, from, point) < clearance;
+                if (towardShape || DistanceToSegment(point, shapeAt, blockedTarget) < clearance || Flat(point - blocked.Hole.Transform.Position) < 2f) continue;
+                if (NearWrongHole(point, blocker.shape, blocker.shape, null) || NearMachine(point, radius + 0.5f) || NearOtherPiece(point, blocker, radius + 0.9f)) continue;
+                spot = point;
+                bestDistance = r;
+            }
+        if (spot == null) return null;
+        var path = TryPath(field, from, spot.Value, blocker.shape, blocker.shape, null, radius);
+        if (path == null) return null;
+        var nudge = new Plan
+        {
+            Shape = blocker, Hole = blocked.Hole, StartedAt = Time.Now, StepStartedAt = Time.Now, BestAt = Time.Now,
+            Form = blocker.shape, Color = blocker.color, Clears = blocked.Shape,
+        };
+        AddSteps(nudge, path);
+        if (nudge.Steps.Count == 0) nudge.Steps.Add(new Step { Kind = StepKind.Move, Point = spot.Value });
+        return nudge;
+    }
+
+    static readonly float[] NudgeDistances = { 2f, 2.75f, 3.5f, 4.5f };
+
+    /// <summary>
+    /// Puts a way round before the current step: to a point beside the target on another side than the one the shape
+    /// comes from (clear of the machines, of the holes it would drop into and of the other pieces), then on to the target.
+    /// </summary>
+    bool Detour(Plan p, Vector3 target)
+    {
+        var ground = manager!.currentGround;
+        if (ground == null || !ShapeAndColorGameManager.TryGetPlayField(ground, out float minX, out float maxX, out float minZ, out float maxZ)) return false;
+        var shape = p.Shape;
+        float radius = ShapeRadius(shape);
+        var field = new PathGrid(minX + radius + 0.05f, maxX - radius - 0.05f, minZ + radius + 0.05f, maxZ - radius - 0.05f);
+        var from = shape.Transform.Position;
+        var coming = (target - from) with { Y = 0f };
+        coming = coming.LengthSquared() > 1e-6f ? Vector3.Normalize(coming) : Vector3.UnitX;
+        var hole = p.Steps[^1].Kind == StepKind.Drop ? p.Hole : null;
+        // The sides across the way it comes first, then the far side; never the side it is stuck on.
+        var sides = new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ };
+        Array.Sort(sides, (a, b) => MathF.Abs(Vector3.Dot(a, coming)).CompareTo(MathF.Abs(Vector3.Dot(b, coming))));
+        foreach (var side in sides)
+        {
+            if (Vector3.Dot(side, -coming) > 0.5f) continue;
+            foreach (float distance in new[] { 1.6f, 2.2f })
+            {
+                var point = target + side * distance;
+                if (!field.Contains(point) || NearWrongHole(point, shape.shape, p.Form, hole) || NearMachine(point, radius + 0.3f)
+                    || NearOtherPiece(point, shape, radius + 0.9f)) continue;
+                var path = TryPath(field, from, point, shape.shape, p.Form, hole, radius);
+                if (path == null) continue;
+                var steps = new List<Step>();
+                for (int i = 1; i < path.Count; i++) steps.Add(new Step { Kind = StepKind.Move, Point = path[i] });
+                p.Steps.InsertRange(p.Index, steps);
+                if (p.LastPush >= p.Index) p.LastPush += steps.Count;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = (b - a) with { Y = 0f };
+        var ap = (p - a) with { Y = 0f };
+        float l2 = ab.LengthSquared();
+        float t = l2 > 1e-6f ? Math.Clamp(Vector3.Dot(ap, ab) / l2, 0f, 1f) : 0f;
+        return (ap - ab * t).Length();
+    }
+
+    bool NearMachine(Vector3 point, float margin)
+    {
+        foreach (var machine in manager!.currentLevelMachines)
+        {
+            if (!machine.IsAlive()) continue;
+            foreach (var collider in machine.GetComponentsInChildren<Collider>())
+            {
+                var b = collider.Bounds;
+                if (point.X > b.Min.X - margin && point.X < b.Max.X + margin && point.Z > b.Min.Z - margin && point.Z < b.Max.Z + margin) return true;
+            }
+        }
+        return false;
+    }
+
+    bool NearOtherPiece(Vector3 point, Shape self, float distance)
+    {
+        foreach (var other in manager!.currentLevelShapes)
+            if (other != self && other.IsAlive() && other.SceneObject.ActiveInHierarchy && !other.placedInCorrectHole
+                && Flat(other.Transform.Position - point) < distance) return true;
+        return false;
     }
 
     static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
@@ -481,12 +685,63 @@ public sealed class AutoplayBot
         return best;
     }
 
-    bool Available(Shape s)
+    bool Available(Shape s) => WhyUnavailable(s) == null;
+
+    /// <summary>Why the bot cannot take a shape now, or null when it can.</summary>
+    string? WhyUnavailable(Shape s)
     {
-        if (!s.IsAlive() || !s.SceneObject.ActiveInHierarchy || s.placedInCorrectHole || !s.OnGround || s.changingShape) return false;
+        if (!s.IsAlive() || !s.SceneObject.ActiveInHierarchy) return "not in play";
+        if (s.placedInCorrectHole) return "already placed";
+        if (s.changingShape) return "changing form";
+        if (!s.OnGround) return "not lying on the ground";
+        if (s.IsLock) return "locked";
         var screen = ScreenOf(s.Transform.Position);
-        return !UISystem.IsPointerOverUI(new Vector2(screen.X, screen.Y)) && OnScreen(screen);
+        if (!OnScreen(screen)) return "off the screen";
+        if (UISystem.IsPointerOverUI(new Vector2(screen.X, screen.Y))) return "under a button of the interface";
+        return null;
     }
+
+    /// <summary>What the bot is waiting for, for an error line: the piece and the step of its plan, or why no piece can be taken.</summary>
+    string WaitingFor()
+    {
+        if (manager == null) return "the game scene";
+        if (manager.TransitionRunning) return "the dive to the next level to end";
+        if (waitingForNextStart) return "the next level to start";
+        if (plan is { Clears: { } cleared })
+            return $"{Piece(plan.Shape)} to be moved out of the way of {Piece(cleared)} (step {plan.Index + 1} of {plan.Steps.Count}: Move to {At(plan.Steps[plan.Index].Point)})";
+        if (plan != null)
+        {
+            var step = plan.Steps[plan.Index];
+            return $"{Piece(plan.Shape)} to reach the {plan.Hole.color} {plan.Hole.shape} hole at {At(plan.Hole.Transform.Position)} " +
+                   $"(step {plan.Index + 1} of {plan.Steps.Count}: {step.Kind} to {At(step.Point)}{(plan.Shape.IsPressed ? "" : ", not held")})";
+        }
+        var text = new System.Text.StringBuilder("a piece it can take to an open hole; open holes:");
+        foreach (var hole in manager.currentLevelHoles)
+            if (hole.IsAlive() && !hole.holeCompleted) text.Append(' ').Append(CultureInfo.InvariantCulture, $"{hole.color} {hole.shape} at {At(hole.Transform.Position)},");
+        text.Append(" pieces:");
+        foreach (var shape in manager.currentLevelShapes)
+        {
+            if (!shape.IsAlive() || shape.placedInCorrectHole) continue;
+            string why = WhyUnavailable(shape) ?? (Fits(shape) ? "no way to its hole" : "no open hole it fits, nor a machine that makes it fit");
+            text.Append(' ').Append(Piece(shape)).Append(": ").Append(why).Append(',');
+        }
+        return text.ToString().TrimEnd(',');
+    }
+
+    bool Fits(Shape s)
+    {
+        foreach (var hole in manager!.currentLevelHoles)
+            if (hole.IsAlive() && !hole.holeCompleted && MachineSteps(s, hole, out _, out _) >= 0) return true;
+        return false;
+    }
+
+    static string Piece(Shape s)
+    {
+        var p = s.Transform.Position;
+        return string.Create(CultureInfo.InvariantCulture, $"{s.Name} ({s.color} {s.shape}) at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})");
+    }
+
+    static string At(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.00}, {p.Z:0.00})");
 
     static bool OnScreen(Vector3 screen) => screen.X > 4 && screen.Y > 4 && screen.X < Screen.Width - 4 && screen.Y < Screen.Height - 4;
 
@@ -552,7 +807,7 @@ public sealed class AutoplayBot
         if (ground == null || !ShapeAndColorGameManager.TryGetPlayField(ground, out float minX, out float maxX, out float minZ, out float maxZ)) return null;
         float radius = ShapeRadius(s);
         var field = new PathGrid(minX + radius + 0.05f, maxX - radius - 0.05f, minZ + radius + 0.05f, maxZ - radius - 0.05f);
-        var p = new Plan { Shape = s, Hole = hole, StartedAt = Time.Now, StepStartedAt = Time.Now, Form = hole.shape, Color = hole.color };
+        var p = new Plan { Shape = s, Hole = hole, StartedAt = Time.Now, StepStartedAt = Time.Now, BestAt = Time.Now, Form = hole.shape, Color = hole.color };
         var from = s.Transform.Position;
         var form = s.shape;
         // The form change first, then the paint: each is an approach beside the section, a push into it, and a step back.
@@ -561,16 +816,17 @@ public sealed class AutoplayBot
             if (section == null) continue;
             List<Vector3>? path = null;
             Vector3 approach = default;
-            foreach (var candidate in ApproachPoints(section, from, radius, field))
+            float reach = 0f;
+            foreach (var (candidate, face) in ApproachPoints(section, from, radius, field))
             {
-                if (NearWrongHole(candidate, form, p.Form, null)) continue;
+                if (NearWrongHole(candidate, form, p.Form, null) || PushPassesWrongHole(candidate, section, face, form, p.Form, radius)) continue;
                 path = TryPath(field, from, candidate, form, p.Form, null, radius);
-                if (path != null) { approach = candidate; break; }
+                if (path != null) { approach = candidate; reach = face; break; }
             }
             if (path == null) return null;
             if (Log.Verbose) Log.Debug($"Autoplay : section {section.Name} of {section.Transform.Parent?.Name} at {section.Transform.Position}, approach {approach}");
             AddSteps(p, path);
-            p.Steps.Add(new Step { Kind = StepKind.Push, Point = section.Transform.Position, GivesForm = givesForm, Form = hole.shape, Color = hole.color });
+            p.Steps.Add(new Step { Kind = StepKind.Push, Point = section.Transform.Position, Reach = reach, GivesForm = givesForm, Form = hole.shape, Color = hole.color });
             p.LastPush = p.Steps.Count - 1;
             p.Steps.Add(new Step { Kind = StepKind.Move, Point = approach });
             from = approach;
@@ -605,19 +861,59 @@ public sealed class AutoplayBot
         return 0.5f * MathF.Max(size.X, size.Z);
     }
 
-    /// <summary>The two points beside a section, across the machine's length, nearest first (only those inside the field).</summary>
-    static IEnumerable<Vector3> ApproachPoints(SceneObject section, Vector3 from, float radius, PathGrid field)
+    /// <summary>How much farther than touching a section a push may start from (the nearest first).</summary>
+    static readonly float[] ApproachExtra = { 0.75f, 1.25f, 1.75f, 2.5f };
+
+    /// <summary>
+    /// Points to push a section from, with the distance from the section's middle to the face pushed: beside it, across
+    /// the machine's length, on both sides and at a few distances (a point close to a hole the shape would drop into is
+    /// no start; a farther one may be), then, for a section at an end of its machine, in line with the machine from that
+    /// end. Nearest first at each distance, only inside the field.
+    /// </summary>
+    IEnumerable<(Vector3 point, float face)> ApproachPoints(SceneObject section, Vector3 from, float radius, PathGrid field)
     {
         var machine = section.Transform.Parent ?? section.Transform;
-        var axis = machine.TransformDirection(Vector3.UnitZ);
-        var side = Vector3.Normalize(new Vector3(axis.Z, 0f, -axis.X));
+        var axis = machine.TransformDirection(Vector3.UnitZ) with { Y = 0f };
+        axis = axis.LengthSquared() > 1e-6f ? Vector3.Normalize(axis) : Vector3.UnitZ;
+        var side = new Vector3(axis.Z, 0f, -axis.X);
         var centre = section.Transform.Position;
-        float distance = 0.58f + radius + 0.75f;
-        var a = centre + side * distance;
-        var b = centre - side * distance;
-        if (Flat(b - from) < Flat(a - from)) (a, b) = (b, a);
-        if (field.Contains(a)) yield return a;
-        if (field.Contains(b)) yield return b;
+        var extents = section.GetComponent<Collider>()?.Bounds.Extents ?? new Vector3(0.58f, 0f, 0.52f);
+        float halfWidth = MathF.Abs(side.X) * extents.X + MathF.Abs(side.Z) * extents.Z;
+        float halfLength = MathF.Abs(axis.X) * extents.X + MathF.Abs(axis.Z) * extents.Z;
+        foreach (var (direction, face) in new[] { (side, halfWidth), (axis, halfLength) })
+            foreach (float extra in ApproachExtra)
+            {
+                float distance = face + radius + extra;
+                var a = centre + direction * distance;
+                var b = centre - direction * distance;
+                if (Flat(b - from) < Flat(a - from)) (a, b) = (b, a);
+                // In line with the machine only from a free end: the way in must not cross the other sections.
+                bool along = direction == axis;
+                if (field.Contains(a) && (!along || WayInIsClear(a, centre, face, radius))) yield return (a, face);
+                if (field.Contains(b) && (!along || WayInIsClear(b, centre, face, radius))) yield return (b, face);
+            }
+    }
+
+    /// <summary>True when a shape pushed from the point toward the section's middle meets no machine part before the section's face.</summary>
+    bool WayInIsClear(Vector3 start, Vector3 centre, float face, float radius)
+    {
+        float length = Flat(centre - start) - (face + radius);
+        var direction = Vector3.Normalize((centre - start) with { Y = 0f });
+        for (float t = 0f; t <= length; t += 0.2f)
+            if (NearMachine(start + direction * t, radius - 0.05f)) return false;
+        return true;
+    }
+
+    /// <summary>True when the shape, pushed from the point straight into the section, would pass over a hole it drops into.</summary>
+    bool PushPassesWrongHole(Vector3 start, SceneObject section, float face, ShapeType form, ShapeType finalForm, float radius)
+    {
+        var centre = section.Transform.Position with { Y = start.Y };
+        float length = Flat(centre - start) - (face + radius);
+        if (length <= 0f) return false;
+        var direction = Vector3.Normalize((centre - start) with { Y = 0f });
+        for (float t = 0.25f; t < length; t += 0.25f)
+            if (NearWrongHole(start + direction * t, form, finalForm, null)) return true;
+        return NearWrongHole(start + direction * length, form, finalForm, null);
     }
 
     /// <summary>
@@ -683,6 +979,7 @@ public sealed class AutoplayBot
         InputFeed.MouseButton(false);
         pressed = false;
         releaseUntil = Time.Now + 0.05f;
+        releasedAt = Time.FrameCount;
     }
 
     static Vector3 ScreenOf(Vector3 world) => Camera.Main?.WorldToScreenPoint(world) ?? Vector3.Zero;

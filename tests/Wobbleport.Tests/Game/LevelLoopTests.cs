@@ -322,6 +322,33 @@ public class LevelLoopTests
         Assert.Equal(0, Log.ErrorCount);
     }
 
+    [Fact]
+    public void A_shape_whose_place_is_on_a_machine_is_put_back_on_a_free_spot()
+    {
+        // "Two new coats" has a colour machine. The piece carried over from a level keeps the place where that level's
+        // last hole was, which may be under a machine of this one: put back there, it was thrown off again for ever.
+        using var run = new GameSceneRun(GameModes.Colors, startLevel: 17);
+        run.Settle();
+        var manager = run.Manager;
+        var parts = manager.currentLevelMachines[0].GetComponentsInChildren<Collider>();
+        var shape = manager.currentLevelShapes.First(s => s.SceneObject.ActiveInHierarchy && !s.placedInCorrectHole);
+        var onMachine = parts[0].Bounds.Center;
+        shape.initialPosition = onMachine with { Y = shape.initialPosition.Y };
+        shape.Transform.Position = shape.Transform.Position with { Z = manager.groundBounds.Center.Z + 12 };
+        run.Host.Step(2);
+        Assert.True(Log.Contains("its place is on a machine", LogLevel.Warning));
+        Assert.True(run.Host.StepUntil(() => shape.OnGround, 90));
+        run.Host.StepSeconds(1f);
+        var b = shape.shapeCollider!.Bounds;
+        foreach (var part in parts)
+        {
+            var m = part.Bounds;
+            Assert.False(b.Max.X > m.Min.X && b.Min.X < m.Max.X && b.Max.Z > m.Min.Z && b.Min.Z < m.Max.Z, $"the piece at {b.Center} lies on {part.SceneObject.Name}");
+        }
+        Assert.True(shape.OnGround);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
     [Theory]
     // levelsBetweenRewards 7: after the 7th, 14th, 21st level (indexes 6, 13, 20); 16 never; the last level always ends on the final scene.
     [InlineData(6, 23, 7, RewardScreen.Minigame)]

@@ -11,22 +11,61 @@ namespace Wobbleport.Tests.Shell;
 
 public class AutoplayTests
 {
-    // A few levels of each mode, from a level that needs a machine, through the real touch router.
+    // A few levels of each mode, from a level that needs a machine, through the real touch router; also on a slow
+    // machine (20 and 10 frames per second), where the finger moves farther each frame.
     [Theory]
-    [InlineData(GameModes.Colors, 9, 3)]
-    [InlineData(GameModes.Shapes, 16, 3)]
-    [InlineData(GameModes.Tunnel, 12, 3)]
-    public void The_bot_plays_levels_of_each_mode_through_the_touch_router(GameModes mode, int start, int levels)
+    [InlineData(GameModes.Colors, 9, 3, GameSceneRun.FrameTime)]
+    [InlineData(GameModes.Shapes, 16, 3, GameSceneRun.FrameTime)]
+    [InlineData(GameModes.Tunnel, 12, 3, GameSceneRun.FrameTime)]
+    [InlineData(GameModes.Colors, 20, 2, 0.05f)]
+    [InlineData(GameModes.Tunnel, 12, 2, 0.1f)]
+    public void The_bot_plays_levels_of_each_mode_through_the_touch_router(GameModes mode, int start, int levels, float frameTime)
     {
         using var run = new GameSceneRun(mode, startLevel: start);
+        var lines = new List<string>();
+        var bot = new AutoplayBot(mode, levels, lines.Add);
+        bot.Start(start);
+        int code = bot.RunHeadless(frameTime, maxFrames: 20_000);
+        Assert.True(code == 0, string.Join("\n", lines.Concat(Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
+        Assert.Equal(levels, lines.Count(l => l.StartsWith("level ") && l.Contains("s of game time")));
+        Assert.StartsWith($"autoplay: {mode} {levels} levels, 0 errors", lines[^1]);
+        Assert.Equal(start + levels, ShapeAndColorGameManager.Instance!.currentLevel);
+    }
+
+    // Seeded starts that once stopped the bot for good (the level was never finished); each names what it was stuck on.
+    [Theory]
+    // Both points beside the green section lay by a circle hole: it now also pushes from the machine's free end.
+    [InlineData(GameModes.Colors, 22, 1, 11)]
+    // "Paint two", the push blocked by another piece lying against the section: it now moves that piece aside first.
+    [InlineData(GameModes.Tunnel, 15, 2, 258)]
+    // "Two changes": the same, at the shape machine.
+    [InlineData(GameModes.Shapes, 16, 2, 212)]
+    // "Rectangle or oval": another piece lay across the hole, so the oval stopped short of it.
+    [InlineData(GameModes.Shapes, 3, 2, 214)]
+    public void Seeded_levels_that_once_stopped_the_bot_are_completed(GameModes mode, int start, int levels, int seed)
+    {
+        using var run = new GameSceneRun(mode, startLevel: start, beforeLoad: () => Rng.Seed(seed));
         var lines = new List<string>();
         var bot = new AutoplayBot(mode, levels, lines.Add);
         bot.Start(start);
         int code = bot.RunHeadless(GameSceneRun.FrameTime, maxFrames: 20_000);
         Assert.True(code == 0, string.Join("\n", lines.Concat(Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
         Assert.Equal(levels, lines.Count(l => l.StartsWith("level ") && l.Contains("s of game time")));
-        Assert.StartsWith($"autoplay: {mode} {levels} levels, 0 errors", lines[^1]);
-        Assert.Equal(start + levels, ShapeAndColorGameManager.Instance!.currentLevel);
+    }
+
+    [Fact]
+    public void An_error_line_of_the_bot_names_the_level_the_piece_and_what_it_waited_for()
+    {
+        using var run = new GameSceneRun(GameModes.Colors, startLevel: 9);
+        var lines = new List<string>();
+        run.Settle();
+        // Every piece locked: the bot can press none of them, and the run stops on its frame limit.
+        foreach (var s in run.Manager.currentLevelShapes) s.IsLock = true;
+        var bot = new AutoplayBot(GameModes.Colors, 1, lines.Add);
+        Assert.Equal(1, bot.RunHeadless(GameSceneRun.FrameTime, maxFrames: 200));
+        var error = Log.Lines().Single(l => l.Level == LogLevel.Error).Text;
+        Assert.Contains("in level 9 \"", error);
+        Assert.Matches(@"waiting for a piece it can take to an open hole; open holes: \w+ \w+ at \(.*\), pieces: Shape \d+ \(\w+ \w+\) at \(.*\): locked", error);
     }
 
     // The bot plays a seeded level with a shape machine twice; every 60 frames every shape is at the same place in both
