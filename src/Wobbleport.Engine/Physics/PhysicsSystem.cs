@@ -71,7 +71,8 @@ internal sealed class PairRecord
 /// start touching again within one step reports nothing. A body removed, disabled or destroyed ends its
 /// pairs: the other side receives the end or exit event after the next step (the removed side too, where its
 /// components still run). Sleeping bodies keep their contacts and trigger overlaps. Events are delivered on
-/// the main loop after the world step, in the order the world produced them, to the running components of
+/// the main loop after the world step, in the order of their bodies' ids (not the world's, which follows hashes
+/// seeded per process), to the running components of
 /// the collider's object and of the body's object.
 /// </para>
 /// <para>
