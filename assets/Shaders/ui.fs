@@ -1,22 +1,33 @@
 #version 330
+in vec2 fragLocal;
 in vec2 fragTexCoord;
+flat in vec4 fragShape;
+flat in vec4 fragParams;
+flat in vec4 fragClip;
 in vec4 fragColor;
-in vec3 fragWorld;
+flat in vec4 fragOutline;
 uniform sampler2D texture0;
-// x, y: the quad's size in pixels; z: corner radius; w: edge softness in pixels.
-uniform vec4 ui_Size;
-uniform vec4 ui_OutlineColor;
-// x: outline width; y: shape (0 rectangle, 1 rounded rectangle, 2 ellipse); z: textured; w: unused.
-uniform vec4 ui_Params;
-// The texture's part: x, y, width, height from its bottom-left.
-uniform vec4 ui_Uv;
 out vec4 finalColor;
 void main()
 {
-    vec2 halfSize = ui_Size.xy * 0.5;
-    vec2 p = (fragTexCoord - 0.5) * ui_Size.xy;
+    if (fragClip.z >= 0.0)
+    {
+        vec2 f = gl_FragCoord.xy;
+        if (f.x < fragClip.x || f.y < fragClip.y || f.x > fragClip.x + fragClip.z || f.y > fragClip.y + fragClip.w) discard;
+    }
+    vec4 col = fragColor;
+    if (fragParams.z > 1.5)
+    {
+        // A text glyph: the atlas gives the coverage.
+        col *= texture(texture0, fragTexCoord);
+        if (col.a < 0.002) discard;
+        finalColor = col;
+        return;
+    }
+    vec2 halfSize = fragShape.xy * 0.5;
+    vec2 p = (fragLocal - 0.5) * fragShape.xy;
     float d;
-    if (ui_Params.y > 1.5)
+    if (fragParams.y > 1.5)
     {
         // Distance to the inscribed ellipse, close enough near its edge.
         vec2 q = p / max(halfSize, vec2(0.5));
@@ -25,22 +36,17 @@ void main()
     }
     else
     {
-        float r = ui_Params.y > 0.5 ? min(ui_Size.z, min(halfSize.x, halfSize.y)) : 0.0;
+        float r = fragParams.y > 0.5 ? min(fragShape.z, min(halfSize.x, halfSize.y)) : 0.0;
         vec2 b = abs(p) - (halfSize - vec2(r));
         d = length(max(b, 0.0)) + min(max(b.x, b.y), 0.0) - r;
     }
-    float soft = max(ui_Size.w, 1.0);
+    float soft = max(fragShape.w, 1.0);
     float a = clamp(0.5 - d / soft, 0.0, 1.0);
-    vec4 col = fragColor;
-    if (ui_Params.z > 0.5)
+    if (fragParams.z > 0.5) col *= texture(texture0, fragTexCoord);
+    if (fragParams.x > 0.0)
     {
-        vec2 uv = ui_Uv.xy + fragTexCoord * ui_Uv.zw;
-        col *= texture(texture0, vec2(uv.x, 1.0 - uv.y));
-    }
-    if (ui_Params.x > 0.0)
-    {
-        float inner = clamp(0.5 - (d + ui_Params.x) / 1.0, 0.0, 1.0);
-        col = mix(ui_OutlineColor, col, inner);
+        float inner = clamp(0.5 - (d + fragParams.x) / 1.0, 0.0, 1.0);
+        col = mix(fragOutline, col, inner);
     }
     col.a *= a;
     if (col.a < 0.002) discard;

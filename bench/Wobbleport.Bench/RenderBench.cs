@@ -91,6 +91,7 @@ public static class RenderBench
         Console.WriteLine($"render: {allocated / (double)(Rounds * FramesPerRound):0} B allocated per frame (engine update {allocUpdate / frames:0}, scene drawing {allocDraw / frames:0}, interface {allocUi / frames:0})");
         Console.WriteLine($"render: peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0} MB");
         if (trace != null) foreach (var (type, n) in trace.Types) Console.WriteLine($"render: allocation ticks {n} x {type}");
+        ui.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
     }

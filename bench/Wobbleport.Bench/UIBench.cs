@@ -1,9 +1,19 @@
+using System.Diagnostics;
 using System.Numerics;
+using Raylib_cs;
+using Wobbleport.Desktop.Rendering;
 using Wobbleport.Engine;
+using Color = Wobbleport.Engine.Color;
+using Image = Wobbleport.Engine.Image;
+using Transform = Wobbleport.Engine.Transform;
 
 namespace Wobbleport.Bench;
 
-/// <summary>Layout and draw-list collection of a dashboard-like overlay canvas of about 150 elements.</summary>
+/// <summary>
+/// Layout and draw-list collection of a dashboard-like overlay canvas of about 150 elements; then, where there is a
+/// display (or under xvfb-run), the same canvas grown to 500 draw items drawn in a real window: draws per frame and
+/// frame times.
+/// </summary>
 public static class UIBench
 {
     static RectTransform Panel(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, float radius = 24)
@@ -32,7 +42,7 @@ public static class UIBench
         return rt.SceneObject.AddComponent<Button>();
     }
 
-    static int Build()
+    static int Build(int extraRows = 0)
     {
         var canvas = new SceneObject("Dashboard").AddComponent<Canvas>();
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -114,6 +124,31 @@ public static class UIBench
         error.Place(new Vector2(0.5f, 0), new Vector2(1200, 40), new Vector2(0, 10), new Vector2(0.5f, 0));
         error.SceneObject.AddComponent<Label>().Text = "Check your e-mail and your password";
 
+        // More rows, as a long list of the parents' area has (each a card, an icon, a name and a button with its caption).
+        if (extraRows > 0)
+        {
+            var more = Panel(root, "More", new Vector2(0, 0.5f), new Vector2(420, 1000), new Vector2(230, 0));
+            var moreList = more.SceneObject.AddComponent<VerticalLayout>();
+            moreList.Spacing = 4;
+            moreList.Padding = new Padding(8);
+            for (int i = 0; i < extraRows; i++)
+            {
+                var row = RectTransform.Create($"Row{i}", more.Transform);
+                row.SizeDelta = new Vector2(0, 24);
+                row.SceneObject.AddComponent<Image>().Rounded(8, new Color(0, 0, 0, 0.12f));
+                var icon = RectTransform.Create("Icon", row.Transform);
+                icon.Place(new Vector2(0, 0.5f), new Vector2(18, 18), new Vector2(16, 0), new Vector2(0.5f));
+                icon.SceneObject.AddComponent<Image>().Shape = ImageShape.Circle;
+                var name = RectTransform.Create("Name", row.Transform);
+                name.Place(new Vector2(0, 0.5f), new Vector2(220, 22), new Vector2(34, 0), new Vector2(0, 0.5f));
+                var nl = name.SceneObject.AddComponent<Label>();
+                nl.Text = $"Played level {i + 1}";
+                nl.Alignment = TextAnchor.MiddleLeft;
+                nl.FontSize = 16;
+                NewButton(row.Transform, "Open", new Vector2(1, 0.5f), new Vector2(80, 20), new Vector2(-48, 0), "Open");
+            }
+        }
+
         // Balloons floating in from the top.
         for (int i = 0; i < 6; i++)
         {
@@ -164,5 +199,83 @@ public static class UIBench
         host.SetScreenSize(1280, 720);
         (ms, bytes) = Measure.Repeat(1, () => { UISystem.Layout(); UISystem.CollectDrawList(items); });
         Measure.Report("first layout after a resize", ms, bytes);
+        host.Dispose();
+        DrawInWindow();
+    }
+
+    /// <summary>
+    /// The canvas with enough rows for 500 draw items, drawn in a 1280x720 window by the batched interface renderer:
+    /// draws per frame (against the one draw per quad, shadow and text line an unbatched renderer issues) and frame
+    /// times, the interface's own drawing and the whole frame with its presentation.
+    /// </summary>
+    static void DrawInWindow()
+    {
+        const int Width = 1280, Height = 720, Items = 500;
+        if (Wobbleport.Desktop.Platform.DisplayProbe.WhyNoDisplay() is string why)
+        {
+            Console.WriteLine($"ui drawing: skipped, {why} (run it under xvfb-run -a)");
+            return;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(Width, Height, "Wobbleport bench");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.WriteLine("ui drawing: skipped, the window could not be opened");
+            return;
+        }
+        Raylib.SetTargetFPS(0);
+        EngineLoop.Reset();
+        AudioSystem.UseBackend(new HeadlessAudioBackend());
+        Screen.SetSize(Width, Height);
+        var renderer = new SceneRenderer();
+        var ui = new UiRenderer(renderer);
+        UISystem.UseTextMeasurer(renderer.Fonts);
+        var items = new List<UIDrawItem>(1024);
+        // Rows of five items each, until the list holds the wanted number.
+        int rows = 0;
+        while (true)
+        {
+            EngineLoop.Reset();
+            Screen.SetSize(Width, Height);
+            UISystem.UseTextMeasurer(renderer.Fonts);
+            Build(rows);
+            EngineLoop.UpdateFrame(1f / 60f);
+            EngineLoop.FinishFrame();
+            UISystem.CollectDrawList(items);
+            if (items.Count >= Items) break;
+            rows += Math.Max(1, (Items - items.Count + 4) / 5);
+        }
+        int quads = 0, shadows = 0, texts = 0;
+        foreach (var it in items)
+        {
+            if (it.Kind == UIDrawKind.Text) texts++;
+            else { quads++; if (it.ShadowColor.A > 0.001f) shadows++; }
+        }
+
+        double uiMs = 0;
+        void Frame()
+        {
+            EngineLoop.UpdateFrame(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.DrawFrame(Width, Height);
+            long t = Stopwatch.GetTimestamp();
+            ui.Draw(Width, Height);
+            Rlgl.DrawRenderBatchActive();
+            uiMs = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            Raylib.EndDrawing();
+            EngineLoop.FinishFrame();
+        }
+        for (int i = 0; i < 60; i++) Frame();
+        var uiTimes = new double[300];
+        var (frames, bytes) = Measure.Repeat(uiTimes.Length, () => Frame());
+        for (int i = 0; i < uiTimes.Length; i++) { Frame(); uiTimes[i] = uiMs; }
+        Console.WriteLine($"ui drawing: {items.Count} items ({quads} quads, {shadows} with a shadow, {texts} text lines), {Width}x{Height}");
+        Console.WriteLine($"ui drawing: {ui.DrawCalls} draws per frame (one per quad, shadow and text line would be {quads + shadows + texts})");
+        Console.WriteLine($"ui drawing: interface drawing median {Measure.Median(uiTimes):0.00} ms (p90 {Measure.Percentile(uiTimes, 0.9):0.00} ms), "
+            + $"whole frame with its presentation median {Measure.Median(frames):0.00} ms (p90 {Measure.Percentile(frames, 0.9):0.00} ms), {bytes:0} B allocated per frame");
+        ui.Dispose();
+        renderer.Dispose();
+        Raylib.CloseWindow();
     }
 }

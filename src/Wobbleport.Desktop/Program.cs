@@ -278,6 +278,7 @@ internal sealed class DesktopApp
         if (frames > 1)
             Log.Debug($"Desktop : per frame: update {Stopwatch.GetElapsedTime(0, updateTime).TotalMilliseconds / (frames - 1):0.00} ms, draw {Stopwatch.GetElapsedTime(0, drawTime).TotalMilliseconds / (frames - 1):0.00} ms, present {Stopwatch.GetElapsedTime(0, swapTime).TotalMilliseconds / (frames - 1):0.00} ms");
         Log.Debug($"Desktop : {frames} frames in {total:0.0} s ({(frames > 1 ? (total - warm) * 1000.0 / (frames - 1) : 0):0.0} ms per frame after the first, peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB)");
+        ui.Dispose();
         renderer.Dispose();
         if (audio != null)
         {

@@ -163,6 +163,12 @@ internal sealed class FontFileInfo
     }
 }
 
+/// <summary>Takes the quads of glyphs as text is laid out: the atlas texture, the corners (top left, bottom left, bottom right, top right) and the atlas part (u0, v0, u1, v1 from the top left).</summary>
+internal interface IGlyphSink
+{
+    void Glyph(uint texture, Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, Vector4 uv, EngineColor color);
+}
+
 /// <summary>One font file rasterised into an atlas for the characters asked of it so far.</summary>
 internal sealed unsafe class FontFace : IDisposable
 {
@@ -358,40 +364,35 @@ internal sealed unsafe class FontLibrary : IDisposable, ITextMeasurer
         Matrix4x4 placement)
     {
         int n = Chain(fontPath);
-        uint currentTexture = uint.MaxValue;
+        var sink = new RlglGlyphs();
         int start = 0;
         float y = 0;
         while (start <= text.Length)
         {
             float width = MeasureLine(text, start, fontPath, size, out int end);
             float x = align switch { TextAlignment.Center => -width / 2, TextAlignment.Right => -width, _ => 0 };
-            DrawLine(text, start, end, n, x, y, size, color, placement, ref currentTexture);
+            DrawLine(text, start, end, n, x, y, size, color, placement, ref sink);
             y += size * (1f + lineSpacing);
             start = end + 1;
         }
-        Finish(currentTexture);
+        sink.Finish();
     }
 
-    /// <summary>Draws one line, <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/>, its top left at the placement's origin.</summary>
-    public void DrawSpan(string text, int start, int length, string fontPath, float size, EngineColor color, Matrix4x4 placement)
+    /// <summary>
+    /// Hands one line's glyph quads to <paramref name="sink"/>: <paramref name="length"/> characters of
+    /// <paramref name="text"/> from <paramref name="start"/>, the line's top left at the placement's origin.
+    /// </summary>
+    public void DrawSpan<TSink>(string text, int start, int length, string fontPath, float size, EngineColor color, Matrix4x4 placement, ref TSink sink)
+        where TSink : struct, IGlyphSink
     {
         int n = Chain(fontPath);
-        uint currentTexture = uint.MaxValue;
-        DrawLine(text, start, Math.Min(text.Length, start + length), n, 0, 0, size, color, placement, ref currentTexture);
-        Finish(currentTexture);
+        DrawLine(text, start, Math.Min(text.Length, start + length), n, 0, 0, size, color, placement, ref sink);
     }
 
-    static void Finish(uint currentTexture)
-    {
-        if (currentTexture == uint.MaxValue) return;
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    void DrawLine(string text, int start, int end, int n, float x, float y, float size, EngineColor color, Matrix4x4 placement, ref uint currentTexture)
+    void DrawLine<TSink>(string text, int start, int end, int n, float x, float y, float size, EngineColor color, Matrix4x4 placement, ref TSink sink)
+        where TSink : struct, IGlyphSink
     {
         Vector3 place(Vector2 p) => Vector3.Transform(new Vector3(p.X, p.Y, 0), placement);
-        var (r, g, b, a) = color.ToBytes();
         int i = start;
         while (i < end)
         {
@@ -401,13 +402,6 @@ internal sealed unsafe class FontLibrary : IDisposable, ITextMeasurer
             if (glyph >= 0 && cp != ' ')
             {
                 var font = face.Atlas;
-                if (font.Texture.Id != currentTexture)
-                {
-                    if (currentTexture != uint.MaxValue) Rlgl.End();
-                    Rlgl.SetTexture(font.Texture.Id);
-                    Rlgl.Begin(DrawMode.Quads);
-                    currentTexture = font.Texture.Id;
-                }
                 float scale = size / FontFace.BaseSize;
                 var rec = font.Recs[glyph];
                 var gi = font.Glyphs[glyph];
@@ -419,19 +413,43 @@ internal sealed unsafe class FontLibrary : IDisposable, ITextMeasurer
                 float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 + (rec.Height + 2 * pad) * scale;
                 float tw = font.Texture.Width, th = font.Texture.Height;
                 float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
-                Rlgl.Color4ub(r, g, b, a);
-                Quad(place(new Vector2(x0, y0)), place(new Vector2(x0, y1)), place(new Vector2(x1, y1)), place(new Vector2(x1, y0)), u0, v0, u1, v1);
+                sink.Glyph(font.Texture.Id, place(new Vector2(x0, y0)), place(new Vector2(x0, y1)), place(new Vector2(x1, y1)), place(new Vector2(x1, y0)),
+                    new Vector4(u0, v0, u1, v1), color);
             }
             x += Advance(face, glyph, cp) * size;
         }
     }
 
-    static void Quad(Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, float u0, float v0, float u1, float v1)
+    /// <summary>Glyph quads into rlgl's own batch (world text), one texture switch per face change.</summary>
+    struct RlglGlyphs : IGlyphSink
     {
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        uint current;
+        bool open;
+
+        public void Glyph(uint texture, Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, Vector4 uv, EngineColor color)
+        {
+            if (!open || texture != current)
+            {
+                if (open) Rlgl.End();
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Quads);
+                current = texture;
+                open = true;
+            }
+            var (r, g, b, a) = color.ToBytes();
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+            Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+            Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+            Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        }
+
+        public readonly void Finish()
+        {
+            if (!open) return;
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
     }
 
     public void Dispose()

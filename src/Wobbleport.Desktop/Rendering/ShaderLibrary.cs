@@ -94,7 +94,7 @@ internal sealed class ShaderLibrary : IDisposable
         Particle = Add(ShaderNames.Particle, "billboard.vs", "particle.fs", DrawState.Transparent, true, uniforms: (GameMaterials.Look, false, Vector4.Zero));
         Sprite = Add(ShaderNames.Sprite, "billboard.vs", "sprite.fs", DrawState.Transparent, true);
         Shadow = Add("Wobbleport/ContactShadow", "billboard.vs", "shadow.fs", DrawState.Transparent, true);
-        Ui = Add("Wobbleport/UI", "billboard.vs", "ui.fs", DrawState.Transparent, true);
+        Ui = Add("Wobbleport/UI", "ui.vs", "ui.fs", DrawState.Transparent, true);
         _ = vectorShape;
     }
 
