@@ -86,6 +86,8 @@ internal sealed class ShaderLibrary : IDisposable
             (GameMaterials.MainColor, true, Vector4.One), (GameMaterials.PreviousColor, true, Vector4.One), (GameMaterials.Power, false, Vector4.One));
         Painted = Add(ShaderNames.Painted, "scene.vs", "painted.fs", DrawState.Opaque, false, (GameMaterials.MainColor, true, new Vector4(0.9f, 0.85f, 0.8f, 1)));
         Add(ShaderNames.Unlit, "scene.vs", "unlit.fs", DrawState.Opaque, false, (GameMaterials.MainColor, true, Vector4.One));
+        Add(ShaderNames.Belt, "scene.vs", "belt.fs", DrawState.Opaque, false,
+            (GameMaterials.MainColor, true, Vector4.One), (GameMaterials.PreviousColor, true, Vector4.One), (GameMaterials.Power, false, Vector4.One));
         Add(ShaderNames.Paper, "storybook.vs", "paper.fs", DrawState.Opaque, false,
             (GameMaterials.MainColor, true, Vector4.One), (GameMaterials.Fade, false, Vector4.One));
         // Pictures may be mirrored (a character turned around by a negative scale): both sides are drawn.

@@ -15,6 +15,7 @@ namespace Wobbleport.Game;
 /// <item>it yields more shapes and holes than always fit on the grid beside its machines
 /// (<see cref="LevelPlacementCheck.Capacity"/>: the placement played with the worst cells every time);</item>
 /// <item>an entry has no colour;</item>
+/// <item>it has a conveyor belt and a machine (the belt is placed like a machine, and the grid holds one beside the shapes);</item>
 /// <item>a hole without a shape of its own cannot be filled by one of the level's distractor shapes, even through
 /// the level's machines.</item>
 /// </list>
@@ -112,7 +113,7 @@ public static class LevelListLoader
                 Log.Warning($"Levels : practice level {i} \"{level.levelName}\" of '{resourcePath}' lists shapes; practice generates its own");
                 level.shapeList.Clear();
             }
-            int machines = (level.hasColorMachine ? 1 : 0) + (level.hasShapeMachine ? 1 : 0);
+            int machines = (level.hasColorMachine ? 1 : 0) + (level.hasShapeMachine ? 1 : 0) + (level.hasConveyorBelt ? 1 : 0);
             if (PracticeObjects[i] > LevelPlacementCheck.Capacity(machines))
             {
                 Log.Error($"Levels : practice level {i} \"{level.levelName}\" of '{resourcePath}' is refused: practice places {PracticeObjects[i]} shapes and holes there, and only {LevelPlacementCheck.Capacity(machines)} always fit beside {machines} machine(s); it is played without machines");
@@ -180,6 +181,8 @@ public static class LevelListLoader
                 if (!Enum.IsDefined(c)) return $"entry {i} ({entry.shape}) has a colour that does not exist ({(int)c})";
             if (entry.fakeShape && entry.justTheHole) return $"entry {i} ({entry.shape}) is both a distractor and just a hole, so it yields nothing";
         }
+        if (level.hasConveyorBelt && (level.hasColorMachine || level.hasShapeMachine))
+            return "it has a conveyor belt and a machine; a belt takes the machines' place, so a level has one or the other";
         var y = LevelPlacementCheck.Count(level);
         if (y.MinShapes < 1) return "some draw of its random entries yields no shape";
         if (y.MinHoles < 1) return "some draw of its random entries yields no hole";

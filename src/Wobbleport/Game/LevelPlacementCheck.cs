@@ -24,7 +24,8 @@ public static class LevelPlacementCheck
     /// <summary>The counts a level yields (random entries: the fewest shapes and holes, and the most objects, they can give).</summary>
     public static Yield Count(LevelData level)
     {
-        int machines = (level.hasColorMachine ? 1 : 0) + (level.hasShapeMachine ? 1 : 0);
+        // A conveyor belt takes a machine's cell and its surroundings.
+        int machines = (level.hasColorMachine ? 1 : 0) + (level.hasShapeMachine ? 1 : 0) + (level.hasConveyorBelt ? 1 : 0);
         int shapes = 0, holes = 0;
         var randomShapes = new List<int>();
         var randomHoles = new List<int>();
@@ -57,7 +58,7 @@ public static class LevelPlacementCheck
             minHoles += randomHoles[i];
             maxObjects += randomObjects[randomObjects.Count - 1 - i];
         }
-        return new Yield(machines, minShapes, minHoles, maxObjects, machines == 2);
+        return new Yield(machines, minShapes, minHoles, maxObjects, level.hasColorMachine && level.hasShapeMachine);
     }
 
     /// <summary>

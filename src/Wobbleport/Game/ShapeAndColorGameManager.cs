@@ -573,11 +573,13 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         if (last.IsAlive()) currentLevelShapes.Add(last!);
         nextLevelShapes.Clear();
 
-        if (!machineTutorialPlayed && !currentLevelHasTwoMachines && currentLevelMachines.Count > 0 && machineTutorialManager != null && currentLevelShapes.Count > 0)
+        // The tutorial shows a machine (a conveyor belt is placed like one but needs no showing).
+        var tutorialMachine = currentLevelMachines.Find(m => m.GetComponent<ConveyorBelt>() == null);
+        if (!machineTutorialPlayed && !currentLevelHasTwoMachines && tutorialMachine != null && machineTutorialManager != null && currentLevelShapes.Count > 0)
         {
             machineTutorialManager.doInitialiseTutorial = true;
             machineTutorialManager.tutorialShape = currentLevelShapes[0];
-            machineTutorialManager.tutorialMachine = currentLevelMachines[0];
+            machineTutorialManager.tutorialMachine = tutorialMachine;
             machineTutorialPlayed = true;
             machineTutorialManager.StartMachineTutorial();
         }
@@ -607,6 +609,7 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
             HandleShapeFactoryMachines(shapeMachine, ground, isCurrentLevelData, true);
         }
         else currentLevelHasTwoMachines = false;
+        if (levelData.hasConveyorBelt) HandleShapeFactoryMachines(shapeFactory!.HandleConveyorBelt(), ground, isCurrentLevelData, true);
 
         var theme = ThemeOf(ground);
         var offset = ParentOffset(ground);

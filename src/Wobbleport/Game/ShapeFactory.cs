@@ -19,6 +19,7 @@ public sealed class ShapeFactory : Component, IShapeFactory
     public Template? holePrefab;
     public Template? colorMachinePrefab;
     public Template? shapeMachinePrefab;
+    public Template? conveyorBeltPrefab;
     /// <summary>Visible mesh of each form, by <see cref="ShapeType"/>.</summary>
     public Mesh[] shapeMeshes = Array.Empty<Mesh>();
     /// <summary>Collision mesh of each form.</summary>
@@ -53,6 +54,7 @@ public sealed class ShapeFactory : Component, IShapeFactory
         holePrefab = GameTemplates.Hole;
         colorMachinePrefab = GameTemplates.ColorMachine;
         shapeMachinePrefab = GameTemplates.ShapeMachine;
+        conveyorBeltPrefab = GameTemplates.ConveyorBelt;
         int n = ShapeMeshes.FormCount;
         shapeMeshes = new Mesh[n];
         shapeColliderMeshes = new Mesh[n];
@@ -184,6 +186,9 @@ public sealed class ShapeFactory : Component, IShapeFactory
         shapeMachine = (shapeMachinePrefab ?? GameTemplates.ShapeMachine).Create();
         shapeMachine.GetComponent<ShapeMachine>()?.SetButtonShapeTypes(shapeMachineData.firstButtonShape, shapeMachineData.secondButtonShape, shapeMachineData.thirdButtonShape);
     }
+
+    /// <summary>Makes a conveyor belt (placed like a machine).</summary>
+    public SceneObject HandleConveyorBelt() => (conveyorBeltPrefab ?? GameTemplates.ConveyorBelt).Create();
 
     /// <summary>Removes the trail of each listed shape (the ground type is not used).</summary>
     public void RemoveTrails(List<Shape> shapesToRemoveTrail, GroundTypes groundType)

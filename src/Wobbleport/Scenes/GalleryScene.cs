@@ -215,6 +215,12 @@ public static class GalleryScene
         puff.EmissionRateOverTime = 0;
         puff.Duration = 0.1f;
         motion.SetLander(lander, new Vector3(0.2f, 0, 6.05f), puff);
+
+        // A conveyor belt between the lander and the colour machine (its chevrons run upward).
+        var belt = Shapes.GameTemplates.ConveyorBelt.Create();
+        belt.Name = "Conveyor belt";
+        belt.Transform.Position = new Vector3(0.35f, 0, 6.92f);
+        belt.Transform.LocalScale = new Vector3(0.56f);
     }
 
     // --------------------------------------------------------------- text

@@ -16,6 +16,7 @@ public static class GameTemplates
     public const string HoleName = "Hole";
     public const string ShapeMachineName = "ShapeMachine";
     public const string ColorMachineName = "ColorMachine";
+    public const string ConveyorBeltName = "ConveyorBelt";
     public const string GroundName = "Ground";
 
     /// <summary>Child names inside a shape.</summary>
@@ -32,6 +33,8 @@ public static class GameTemplates
     public static readonly Template Hole = new(HoleName, BuildHole);
     public static readonly Template ShapeMachine = new(ShapeMachineName, BuildShapeMachine);
     public static readonly Template ColorMachine = new(ColorMachineName, BuildColorMachine);
+    /// <summary>A toy conveyor belt carrying shapes toward +x (the top of the screen), placed on the grid like a machine.</summary>
+    public static readonly Template ConveyorBelt = new(ConveyorBeltName, BuildConveyorBelt);
 
     static readonly Template[] trails = MakeTrails();
 
@@ -260,6 +263,33 @@ public static class GameTemplates
         machine.secondSection = sections[1];
         machine.thirdSection = sections[2];
         for (int i = 0; i < 3; i++) machine.SetMainColor(ShapeColor.Purple, (ColorMachineSections)i);
+    }
+
+    /// <summary>
+    /// The belt: a yellow toy frame with red rails, white rollers at both ends and dark rubber whose chevrons run at
+    /// the speed a free shape rides it. Its volume is a trigger on the holes' layer (shapes feel it, touch rays pass
+    /// through it); it is tagged as a machine, so the grid keeps the cells around it free.
+    /// </summary>
+    static void BuildConveyorBelt(SceneObject root)
+    {
+        root.Tag = Shapes.Shape.MachineTag;
+        root.Layer = GameLayers.HoleTrigger;
+        Part(root, "Frame", BeltMeshes.Frame, GameMaterials.Painted(Color.FromBytes(250, 200, 84)));
+        Part(root, "Rails", BeltMeshes.Rails, GameMaterials.Painted(Color.FromBytes(232, 92, 72)));
+        Part(root, "Rollers", BeltMeshes.Rollers, GameMaterials.Painted(Color.FromBytes(238, 236, 232)));
+        Part(root, "Surface", BeltMeshes.Surface, GameMaterials.Belt(1.5f));
+        var volume = root.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(BeltMeshes.Length, 0.6f, BeltMeshes.Width);
+        volume.Center = new Vector3(0f, 0.3f, 0f);
+        root.AddComponent<ConveyorBelt>();
+    }
+
+    static void Part(SceneObject root, string name, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(name, root.Transform) { Layer = root.Layer };
+        o.AddComponent<MeshFilter>().Mesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 
     /// <summary>

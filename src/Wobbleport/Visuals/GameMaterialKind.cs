@@ -18,6 +18,7 @@ public enum MaterialFamily
     Unlit,
     Storybook,
     Paper,
+    Belt,
 }
 
 /// <summary>
@@ -50,6 +51,7 @@ public sealed class GameMaterialKind : IMaterialKind
     public static readonly GameMaterialKind Unlit = new(MaterialFamily.Unlit, null, ShaderNames.Unlit);
     public static readonly GameMaterialKind Storybook = new(MaterialFamily.Storybook, null, ShaderNames.Storybook);
     public static readonly GameMaterialKind Paper = new(MaterialFamily.Paper, null, ShaderNames.Paper);
+    public static readonly GameMaterialKind Belt = new(MaterialFamily.Belt, null, ShaderNames.Belt);
 
     static readonly GameMaterialKind[] grounds = Themed(MaterialFamily.Ground, ShaderNames.Ground);
     static readonly GameMaterialKind[] trails = Themed(MaterialFamily.Trail, ShaderNames.Trail);

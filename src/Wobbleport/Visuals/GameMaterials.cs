@@ -35,6 +35,8 @@ public static class ShaderNames
     public const string Sprite = "Wobbleport/Sprite";
     /// <summary>Flat colour, no light: "_MainColor".</summary>
     public const string Unlit = "Wobbleport/Unlit";
+    /// <summary>A conveyor belt's rubber: "_MainColor" (rubber), "_PreviousColor" (chevrons), "_Power" (their speed, units a second).</summary>
+    public const string Belt = "Wobbleport/Belt";
     /// <summary>The reward book's pictures: vertex colours with alpha (soft edges), tinted by "_MainColor" and faded by "_Fade"; blended.</summary>
     public const string Storybook = "Wobbleport/Storybook";
     /// <summary>The reward book itself (covers, page blocks, printed backdrops): vertex colours, lit by their normal, with a paper grain; opaque.</summary>
@@ -182,6 +184,14 @@ public static class GameMaterials
         return m;
     }
 
+    /// <summary>A painted prop in one colour (lit like the machines' bodies).</summary>
+    public static Material Painted(Color color)
+    {
+        var m = New(GameMaterialKind.Painted, "Painted", OpaqueQueue);
+        m.SetColor(MainColor, color);
+        return m;
+    }
+
     /// <summary>Particles: soft dots (0), sparkles (1) or dust puffs (2).</summary>
     public static Material Particles(int look)
     {
@@ -216,6 +226,16 @@ public static class GameMaterials
         var m = New(GameMaterialKind.Paper, "Paper", OpaqueQueue);
         m.SetColor(MainColor, Color.White);
         m.SetFloat(Fade, 1f);
+        return m;
+    }
+
+    /// <summary>The rubber of a conveyor belt with its chevrons running at <paramref name="speed"/> units a second.</summary>
+    public static Material Belt(float speed)
+    {
+        var m = New(GameMaterialKind.Belt, "Belt", OpaqueQueue);
+        m.SetColor(MainColor, Color.FromBytes(70, 74, 88));
+        m.SetColor(PreviousColor, Color.FromBytes(255, 214, 96));
+        m.SetFloat(Power, speed);
         return m;
     }
 }

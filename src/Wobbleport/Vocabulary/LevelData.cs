@@ -23,6 +23,8 @@ public sealed class LevelData
     public bool hasColorMachine;
     /// <summary>Read only when <see cref="hasColorMachine"/> is set.</summary>
     public ColorMachineData colorMachineData = new();
+    /// <summary>A conveyor belt carrying shapes toward the top of the screen (placed like a machine; not with machines).</summary>
+    public bool hasConveyorBelt;
 }
 
 /// <summary>One shape, its hole, or both.</summary>

@@ -64,6 +64,10 @@ public class LevelListTests
         "level 1 \"Colourless\" of 'levels/Test' is refused: entry 0 (Circle) has no colour")]
     [InlineData("""{ "levelName": "No machine for it", "shapeList": [ { "shape": "Circle", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true } ] }""",
         "level 1 \"No machine for it\" of 'levels/Test' is refused: no distractor can become a Red Star for its hole, even through the machines")]
+    [InlineData("""{ "levelName": "Belt and machine", "hasConveyorBelt": true, "hasColorMachine": true, "shapeList": [ { "shape": "Circle", "colors": ["Red"] } ] }""",
+        "level 1 \"Belt and machine\" of 'levels/Test' is refused: it has a conveyor belt and a machine; a belt takes the machines' place, so a level has one or the other")]
+    [InlineData("""{ "levelName": "Crowded belt", "hasConveyorBelt": true, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Circle", "colors": ["Blue"] }, { "shape": "Circle", "colors": ["Green"] }, { "shape": "Star", "colors": ["Pink"] } ] }""",
+        "level 1 \"Crowded belt\" of 'levels/Test' is refused: it yields up to 8 shapes and holes, and only 6 always find a cell beside 1 machine(s)")]
     public void A_level_that_cannot_be_played_is_refused_with_its_name(string level, string message)
     {
         using var folder = new TempDataFolder();

@@ -24,6 +24,7 @@ public class MaterialKindTests
             (GameMaterials.Unlit(Color.White), MaterialFamily.Unlit),
             (GameMaterials.Storybook(), MaterialFamily.Storybook),
             (GameMaterials.Paper(), MaterialFamily.Paper),
+            (GameMaterials.Belt(1.5f), MaterialFamily.Belt),
         };
         foreach (var (material, family) in made)
         {
