@@ -8,7 +8,7 @@ using System.Xml.Linq;
 namespace Wobbleport.Fuzz;
 
 /// <summary>What an input is, so the mutator can change its structure as well as its bytes.</summary>
-public enum InputKind { Xml, Json, Tsv, Wav, Ogg }
+public enum InputKind { Xml, Json, Tsv, Wav, Ogg, Binary }
 
 /// <summary>
 /// Seeded mutations: one to four per input, each on the bytes (bit flips, interesting bytes and integers, cut,

@@ -14,6 +14,7 @@ public sealed class Sandbox : IDisposable
     public string Root { get; }
     public string Data { get; }
     public string Assets { get; }
+    public string Cache { get; }
     /// <summary>The repository's shipped assets folder (seeds are read from it).</summary>
     public string ShippedAssets { get; }
 
@@ -25,7 +26,9 @@ public sealed class Sandbox : IDisposable
         Root = Path.Combine(parent, $"wobbleport-fuzz-{Environment.ProcessId}-{Guid.NewGuid():N}"[..40]);
         Data = Path.Combine(Root, "data");
         Assets = Path.Combine(Root, "assets");
+        Cache = Path.Combine(Root, "cache");
         Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(Cache);
         Directory.CreateDirectory(Assets);
         File.WriteAllText(Path.Combine(Assets, ".assets-root"), "");
         CopyShipped("Translations.tsv");
@@ -37,6 +40,7 @@ public sealed class Sandbox : IDisposable
         AudioSystem.UseBackend(new HeadlessAudioBackend());
         AppPaths.UseDataDirectory(Data);
         AppPaths.UseAssetsDirectory(Assets);
+        AppPaths.UseCacheDirectory(Cache);
         Reset();
     }
 
@@ -56,6 +60,7 @@ public sealed class Sandbox : IDisposable
             if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
             else File.Delete(entry);
         }
+        foreach (var entry in Directory.EnumerateFileSystemEntries(Cache)) Directory.Delete(entry, recursive: true);
         TranslationManager.Reset();
         AccountManager.Reset();
         StoredSettings.Reload();
@@ -84,6 +89,7 @@ public sealed class Sandbox : IDisposable
         StoredSettings.Reload();
         Resources.Reset();
         AppPaths.ResetAssetsDirectory();
+        AppPaths.UseCacheDirectory(null);
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

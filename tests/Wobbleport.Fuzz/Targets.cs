@@ -42,6 +42,7 @@ public abstract class Target
         new TranslationTableTarget(), new SoundListTarget(), new BuildSettingsTarget(), new StoredSettingsTarget(),
         new ClipTarget(InputKind.Wav), new ClipTarget(InputKind.Ogg),
         new LoginAnswerTarget(), new FetchAnswerTarget(), new ChainAnswerTarget(), new RequestCacheTarget(),
+        new PictureCacheTarget(),
     ];
 
     public static Target? Named(string name) => All.FirstOrDefault(t => t.Name == name);
@@ -425,5 +426,48 @@ sealed class ClipTarget(InputKind kind) : Target
         {
             sandbox.DeleteAsset("Sounds/Fuzz" + extension);
         }
+    }
+}
+
+/// <summary>
+/// A picture of the cache folder, read as a picture drawn by code asks for it: a file that is not the picture is
+/// drawn again (and cached: the next ask must read it without drawing); one that is, gives exactly its pixels.
+/// </summary>
+sealed class PictureCacheTarget : Target
+{
+    const string Picture = "Fuzz picture";
+    const int Size = 8, Samples = 2;
+
+    public override string Name => "picture-cache";
+    public override InputKind Kind => InputKind.Binary;
+    // A picture that cannot be used is drawn again with a debug line: the cache is safe to lose.
+    public override string? FileLabel => null;
+
+    static byte[] Pixels() => Enumerable.Range(0, Size * Size * 4).Select(i => (byte)(i * 7)).ToArray();
+
+    public override IEnumerable<(string, byte[])> Seeds(Sandbox sandbox)
+    {
+        if (!Wobbleport.Visuals.PictureCache.Enabled) yield break;
+        sandbox.Reset();
+        Wobbleport.Visuals.PictureCache.GetOrDraw(Picture, Size, Samples, Pixels);
+        yield return ("a cached picture", File.ReadAllBytes(Wobbleport.Visuals.PictureCache.PathOf(Picture, Size, Samples)));
+        yield return ("empty", []);
+    }
+
+    public override Result Run(byte[] input, Sandbox sandbox)
+    {
+        if (!Wobbleport.Visuals.PictureCache.Enabled) return new Result(Verdict.Refused);
+        string path = Wobbleport.Visuals.PictureCache.PathOf(Picture, Size, Samples);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, input);
+        int draws = 0;
+        byte[] Draw() { draws++; return Pixels(); }
+        byte[] first = Wobbleport.Visuals.PictureCache.GetOrDraw(Picture, Size, Samples, Draw);
+        if (first.Length != Size * Size * 4) return new Result(Verdict.Accepted, Broken: $"{first.Length} bytes of pixels");
+        if (draws == 0)
+            return input.AsSpan(input.Length - first.Length).SequenceEqual(first) ? Result.Accepted : new Result(Verdict.Accepted, Broken: "the pixels read are not those of the file");
+        byte[] again = Wobbleport.Visuals.PictureCache.GetOrDraw(Picture, Size, Samples, Draw);
+        if (draws != 1 || !again.AsSpan().SequenceEqual(first)) return new Result(Verdict.Refused, RoundTrip: "the picture drawn again and cached does not read back");
+        return Result.Refused;
     }
 }

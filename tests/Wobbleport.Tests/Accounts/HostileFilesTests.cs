@@ -16,8 +16,15 @@ public class HostileFilesTests
 {
     static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
-    /// <summary>Puts something that is not a regular file at <paramref name="path"/>; false where the system cannot.</summary>
+    /// <summary>Puts something that is not a regular file at <paramref name="path"/>; false where the system cannot (never on Linux).</summary>
     internal static bool MakeOddThing(string kind, string path)
+    {
+        bool made = Make(kind, path);
+        Assert.True(made || !OperatingSystem.IsLinux(), $"could not make a {kind} at {path}");
+        return made;
+    }
+
+    static bool Make(string kind, string path)
     {
         switch (kind)
         {
