@@ -211,6 +211,38 @@ public static class FileManager
         }
     }
 
+    /// <summary>
+    /// <paramref name="text"/> without the characters an XML document cannot hold (control characters, lone
+    /// surrogates, U+FFFE and U+FFFF), so text from outside (a server's answer) never makes a record unwritable.
+    /// </summary>
+    public static string? XmlSafe(string? text)
+    {
+        if (text == null) return null;
+        int i = 0;
+        while (i < text.Length && IsXmlCharAt(text, i, out int width)) i += width;
+        if (i == text.Length) return text;
+        var clean = new StringBuilder(text.Length);
+        clean.Append(text, 0, i);
+        while (i < text.Length)
+        {
+            if (IsXmlCharAt(text, i, out int width)) clean.Append(text, i, width);
+            i += width;
+        }
+        return clean.ToString();
+    }
+
+    static bool IsXmlCharAt(string text, int i, out int width)
+    {
+        width = 1;
+        char c = text[i];
+        if (char.IsHighSurrogate(c))
+        {
+            if (i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { width = 2; return true; }
+            return false;
+        }
+        return XmlConvert.IsXmlChar(c);
+    }
+
     /// <summary>Copies a regular file whole and atomically (through "to.tmp"); false, with a warning, when it cannot.</summary>
     public static bool CopyFile(string fromPath, string toPath)
     {

@@ -214,13 +214,45 @@ public static class DecodeJSON
     static JsonDocument? Parse(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        try { return JsonDocument.Parse(text, readOptions); }
-        catch (JsonException) { return null; }
+        JsonDocument? doc = null;
+        try
+        {
+            doc = JsonDocument.Parse(text, readOptions);
+            // Escapes that are not UTF-16 ("\uDE00" alone) parse, then throw when the name or text is read: such an
+            // answer is unreadable as a whole.
+            CheckTexts(doc.RootElement);
+            return doc;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            doc?.Dispose();
+            return null;
+        }
     }
 
-    /// <summary>The member's text, or null when it is absent or not a string.</summary>
+    static void CheckTexts(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    CheckTexts(p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) CheckTexts(item);
+                break;
+            case JsonValueKind.String:
+                _ = e.GetString();
+                break;
+        }
+    }
+
+    /// <summary>The member's text (without characters the user file cannot hold), or null when it is absent or not a string.</summary>
     internal static string? Str(JsonElement obj, string name) =>
-        obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? FileManager.XmlSafe(v.GetString()) : null;
 
     /// <summary>The member's object, or null when it is absent or not an object.</summary>
     internal static JsonElement? Obj(JsonElement obj, string name) =>
