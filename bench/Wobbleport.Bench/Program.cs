@@ -12,6 +12,7 @@ public static class Program
         ("ui", false, UIBench.Run),
         ("tweens", false, TweenBench.Run),
         ("storage", false, StorageBench.Run),
+        ("history", false, HistoryBench.Run),
         ("physics", false, PhysicsBench.Run),
         ("sound", false, SoundBench.Run),
         ("render", true, RenderBench.Run),

@@ -24,6 +24,8 @@ internal sealed class Options
     /// <summary>--autoplay: the mode the bot plays; --levels: how many levels.</summary>
     public GameModes? Autoplay;
     public int Levels = 24;
+    /// <summary>True when --levels was given.</summary>
+    public bool LevelsGiven => levelsGiven;
     bool levelsGiven;
     /// <summary>--mode and --level: open the game scene in a mode at a level.</summary>
     public GameModes? Mode;
@@ -36,6 +38,8 @@ internal sealed class Options
     public int? Seed;
     /// <summary>--frame-time: the seconds each headless frame advances (a slow machine's frames).</summary>
     public float? FrameTime;
+    /// <summary>--fake-days: the bot plays sessions over this many days on a fake clock.</summary>
+    public int? FakeDays;
 
     public const string Usage = """
         Usage: Wobbleport [options]
@@ -54,7 +58,10 @@ internal sealed class Options
           --autoplay MODE    let the bot play MODE through the touch router; it prints a line per level and
                              a summary, and exits 0 only when every level was completed with no error logged;
                              with --screenshot it saves the frame half way through the first dive and stops
-          --levels N         how many levels the bot plays (default 24)
+          --levels N         how many levels the bot plays (default 24; with --fake-days, in each session)
+          --fake-days N      with --autoplay: fill the kid's play history with N days of play, ending today,
+                             on a fake clock (one or two sessions a day of 2 to 6 levels, the modes taking
+                             turns from MODE); runs without a window
           --login EMAIL      log in to the account server (WOBBLEPORT_SERVER_HOST, or the build's host) as EMAIL,
                              creating the account when it is new; the password is read from the standard input
           --colour-cue       turn on, for this run only (the stored settings are kept), a pattern on each colour,
@@ -175,6 +182,14 @@ internal sealed class Options
                     o.FrameTime = t;
                     break;
                 }
+                case "--fake-days":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, out int n) || n < 1 || n > Wobbleport.Shell.FakePlayDays.MaxDays)
+                    { error = $"--fake-days needs a number of days from 1 to {Wobbleport.Shell.FakePlayDays.MaxDays}, not '{v}'"; return null; }
+                    o.FakeDays = n;
+                    break;
+                }
                 case "--headless": o.Headless = true; break;
                 case "--msaa": o.Msaa = true; break;
                 case "--verbose": o.Verbose = true; o.ConsoleLevel = LogLevel.Debug; break;
@@ -186,6 +201,8 @@ internal sealed class Options
         }
         if (o.FrameTime != null && !o.Headless) { error = "--frame-time goes with --headless (a window runs at its own pace)"; return null; }
         if (o.levelsGiven && o.Autoplay == null) { error = "--levels goes with --autoplay"; return null; }
+        if (o.FakeDays != null && o.Autoplay == null) { error = "--fake-days goes with --autoplay"; return null; }
+        if (o.FakeDays != null && (o.Level != null || o.Screenshot != null)) { error = "--fake-days plays from the kid's own levels without a window: leave out --level and --screenshot"; return null; }
         if (o.Level != null && o.Mode == null && o.Autoplay == null) { error = "--level goes with --mode or --autoplay"; return null; }
         if (o.Mode != null && o.Autoplay != null && o.Mode != o.Autoplay) { error = "--mode and --autoplay name different modes"; return null; }
         if ((o.Autoplay != null || o.Mode != null) && o.Scene != null && o.Scene != SceneCatalog.Game) { error = "--autoplay and --mode open the game scene; leave out --scene"; return null; }

@@ -104,10 +104,14 @@ public static class Program
                 GameModeStateManager.GetOrCreate().currentGameMode = mode;
                 ShapeAndColorGameManager.RequestedStartLevel = options.Level;
             }
-            var bot = options.Autoplay is GameModes played ? new AutoplayBot(played, options.Levels, Console.WriteLine) : null;
-            int code = headless
+            var bot = options.Autoplay is GameModes played && options.FakeDays == null ? new AutoplayBot(played, options.Levels, Console.WriteLine) : null;
+            int code = options.FakeDays is int days ? RunFakeDays(options, days)
+                : headless
                 ? bot != null ? RunAutoplayHeadless(options, bot) : RunHeadless(options, scene)
                 : new DesktopApp(options, scene, bot).Run();
+            // The app goes away: what its parts keep (the kid's play history) reaches the disk first.
+            EngineLoop.NotifyPause(true);
+            PlayHistoryStore.Flush();
             if (code == 0 && options.Frames != null && Log.ErrorCount > 0)
             {
                 Console.Error.WriteLine($"Wobbleport: {Log.ErrorCount} error(s) logged during the run");
@@ -133,6 +137,15 @@ public static class Program
         Screen.SetSize(options.Width, options.Height);
         bot.Start(options.Level);
         return bot.RunHeadless(options.FrameTime ?? 1f / ShapeAndColorGameManager.GameFrameRate, options.Frames ?? 2_000_000);
+    }
+
+    /// <summary>The bot plays several days of sessions on a fake clock, without a window.</summary>
+    static int RunFakeDays(Options options, int days)
+    {
+        AudioSystem.UseBackend(new HeadlessAudioBackend());
+        Screen.SetSize(options.Width, options.Height);
+        var week = new FakePlayDays(options.Autoplay!.Value, days, options.LevelsGiven ? options.Levels : null, Console.WriteLine);
+        return week.RunHeadless(options.FrameTime ?? 1f / ShapeAndColorGameManager.GameFrameRate, options.Frames ?? 2_000_000);
     }
 
     /// <summary>The same frames as the window, at a fixed frame time, with the headless audio backend.</summary>

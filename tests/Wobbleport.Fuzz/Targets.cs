@@ -42,7 +42,7 @@ public abstract class Target
         new TranslationTableTarget(), new SoundListTarget(), new BuildSettingsTarget(), new StoredSettingsTarget(),
         new ClipTarget(InputKind.Wav), new ClipTarget(InputKind.Ogg),
         new LoginAnswerTarget(), new FetchAnswerTarget(), new ChainAnswerTarget(), new RequestCacheTarget(),
-        new PictureCacheTarget(),
+        new PictureCacheTarget(), new PlayHistoryTarget(),
     ];
 
     public static Target? Named(string name) => All.FirstOrDefault(t => t.Name == name);
@@ -189,6 +189,58 @@ sealed class KidStateTarget : Target
     }
 
     public override Result Run(byte[] input, Sandbox sandbox) => UserStringTarget.RoundTrip<KidState>(Mutator.Decode(input), t => t);
+}
+
+/// <summary>
+/// A kid's play history file, read as the game scene's recorder opens it; what is accepted is played on a little,
+/// saved, read again and compared with what was saved.
+/// </summary>
+sealed class PlayHistoryTarget : Target
+{
+    public override string Name => "play-history";
+    public override InputKind Kind => InputKind.Json;
+    public override string FileLabel => PlayHistoryStore.FolderName + "/" + PlayHistoryStore.FilePrefix;
+
+    static readonly DateTime Start = new(2025, 3, 3, 16, 0, 0);
+
+    public override IEnumerable<(string, byte[])> Seeds(Sandbox sandbox)
+    {
+        var h = new PlayHistory { KidName = "Kid" };
+        Play(h, Start.AddDays(-2));
+        Play(h, Start.AddDays(-1));
+        yield return ("two days of play", PlayHistoryStore.Serialize(h));
+        yield return ("new history", PlayHistoryStore.Serialize(new PlayHistory()));
+        yield return ("empty object", Utf8("{}"));
+        yield return ("counts below zero", Utf8("""{"format":1,"days":[{"date":"2025-03-01","sessions":-3}],"correctDrops":[[1,-2]],"modes":[{"mode":"Tunnel","levelsCompleted":-1}]}"""));
+    }
+
+    static void Play(PlayHistory h, DateTime at)
+    {
+        h.BeginSession(at);
+        h.LevelStarted(GameModes.Shapes, 2, at);
+        h.Drop(ShapeType.Star, ShapeColor.Pink, correct: false, at.AddSeconds(5));
+        h.Drop(ShapeType.Star, ShapeColor.Pink, correct: true, at.AddSeconds(9));
+        h.LevelCompleted(at.AddSeconds(10));
+        h.EndSession(at.AddSeconds(12));
+    }
+
+    public override Result Run(byte[] input, Sandbox sandbox)
+    {
+        var kid = AccountManager.Instance.CurrentKid!;
+        string path = PlayHistoryStore.PathOf(kid);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, input);
+        var history = PlayHistoryStore.For(kid);
+        if (PlayHistoryStore.ProblemOf(history) != null) return Result.Refused;
+        Play(history, Start);
+        if (!PlayHistoryStore.Save(history)) return new Result(Verdict.Accepted, Broken: "an accepted history was not saved");
+        PlayHistoryStore.Flush();
+        string written = Encoding.UTF8.GetString(File.ReadAllBytes(path));
+        PlayHistoryStore.Reset();
+        var back = PlayHistoryStore.For(kid);
+        if (PlayHistoryStore.ProblemOf(back) is { } problem) return new Result(Verdict.Accepted, RoundTrip: $"the game wrote a history it does not read back: {problem}");
+        return new Result(Verdict.Accepted, RoundTrip: Records.Difference(written, Encoding.UTF8.GetString(PlayHistoryStore.Serialize(back))));
+    }
 }
 
 /// <summary>A mode's level list, loaded and checked as the game scene does.</summary>

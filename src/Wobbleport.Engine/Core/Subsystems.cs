@@ -22,6 +22,7 @@ internal static class Subsystems
         Camera.ResetRegistry();
         Input.Reset();
         Time.Reset();
+        Clock.Reset();
         Screen.Reset();
         EngineLoop.ResetLoop();
         if (seed is int s) Rng.Seed(s); else Rng.Reseed();

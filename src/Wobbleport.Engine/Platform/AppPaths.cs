@@ -132,6 +132,58 @@ public static class AppPaths
 
     public static void UseAssetsDirectory(string folder) => assetsDir = Path.GetFullPath(folder);
 
+    public const string DocumentsDirVariable = "WOBBLEPORT_DOCUMENTS_DIR";
+    static string? documentsDir;
+
+    /// <summary>
+    /// Where files made for the user to keep (exports) are saved: the folder of <see cref="UseDocumentsDirectory"/> or
+    /// of WOBBLEPORT_DOCUMENTS_DIR (made when missing), else the user's documents folder (on Linux the XDG documents
+    /// folder: XDG_DOCUMENTS_DIR, the user-dirs.dirs file, or ~/Documents; elsewhere My Documents) when it exists,
+    /// else the home folder. Read at each use, so a folder made or removed meanwhile is seen.
+    /// </summary>
+    public static string DocumentsPath
+    {
+        get
+        {
+            string? chosen = documentsDir ?? (Environment.GetEnvironmentVariable(DocumentsDirVariable) is { Length: > 0 } d ? d : null);
+            if (chosen != null)
+            {
+                Directory.CreateDirectory(chosen);
+                return Path.GetFullPath(chosen);
+            }
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            string? documents = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                ? Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments)
+                : XdgDocuments(home);
+            if (!string.IsNullOrEmpty(documents) && Directory.Exists(documents)) return documents;
+            return home.Length > 0 ? home : Path.GetTempPath();
+        }
+    }
+
+    /// <summary>Saves exports in <paramref name="folder"/> (tests, a family that wants them elsewhere); null goes back to the user's documents.</summary>
+    public static void UseDocumentsDirectory(string? folder) => documentsDir = folder == null ? null : Path.GetFullPath(folder);
+
+    /// <summary>The XDG documents folder: the variable, else the line of user-dirs.dirs ("$HOME/..." or absolute), else ~/Documents.</summary>
+    static string? XdgDocuments(string home)
+    {
+        if (Environment.GetEnvironmentVariable("XDG_DOCUMENTS_DIR") is { Length: > 0 } variable && Path.IsPathRooted(variable)) return variable;
+        string config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } c && Path.IsPathRooted(c) ? c : Path.Combine(home, ".config");
+        var file = SafeFile.ReadAllBytes(Path.Combine(config, "user-dirs.dirs"), 64 * 1024);
+        if (file.Ok)
+        {
+            foreach (var raw in System.Text.Encoding.UTF8.GetString(file.Bytes!).Split('\n'))
+            {
+                string line = raw.Trim();
+                if (!line.StartsWith("XDG_DOCUMENTS_DIR=", StringComparison.Ordinal)) continue;
+                string value = line["XDG_DOCUMENTS_DIR=".Length..].Trim('"');
+                if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value["$HOME".Length..];
+                // "$HOME/" alone means the user turned the folder off: the home folder is used.
+                if (Path.IsPathRooted(value)) return Path.TrimEndingDirectorySeparator(value) == Path.TrimEndingDirectorySeparator(home) ? home : value;
+            }
+        }
+        return home.Length > 0 ? Path.Combine(home, "Documents") : null;
+    }
+
     /// <summary>Forgets an explicit assets folder; the next use finds the shipped one again.</summary>
     public static void ResetAssetsDirectory() => assetsDir = null;
 

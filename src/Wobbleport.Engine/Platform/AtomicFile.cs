@@ -32,6 +32,47 @@ public static class AtomicFile
         File.Move(tmp, path, overwrite: true);
     }
 
+    /// <summary>
+    /// Writes a new file at <paramref name="path"/>, never replacing anything: the bytes go to a temporary file of a
+    /// name of its own beside it (made new, so nothing of the user's is opened or deleted), are flushed to the disk, then
+    /// the temporary file takes the name only if nothing has it. False, with the temporary file removed, when the name
+    /// is taken; I/O failures throw as for <see cref="WriteAllBytes"/>.
+    /// </summary>
+    public static bool WriteNew(string path, ReadOnlySpan<byte> bytes)
+    {
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (SafeFile.KindOf(path) != FileKind.Missing) return false;
+        string tmp = $"{path}.{Guid.NewGuid():N}{TempSuffix}";
+        try
+        {
+#pragma warning disable RS0030 // the atomic writer itself
+            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+#pragma warning restore RS0030
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            try
+            {
+                File.Move(tmp, path, overwrite: false);
+                return true;
+            }
+            catch (IOException) when (SafeFile.KindOf(path) != FileKind.Missing)
+            {
+                return false;
+            }
+        }
+        finally
+        {
+            if (SafeFile.KindOf(tmp) == FileKind.Regular)
+            {
+                try { File.Delete(tmp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
     public static void WriteAllText(string path, string text, System.Text.Encoding encoding)
     {
         byte[] preamble = encoding.GetPreamble();

@@ -367,10 +367,14 @@ public sealed class AccountManager
         }
     }
 
-    /// <summary>Renames every kid called <paramref name="from"/> and flags it for update; does not save.</summary>
+    /// <summary>
+    /// Renames every kid called <paramref name="from"/> and flags it for update; does not save. The play history of a
+    /// kid without a server id (kept under its name) follows it.
+    /// </summary>
     public void RenameKid(string? from, string? to)
     {
         if (user?.kids == null) return;
+        bool historyFollows = false;
         lock (userLock)
         {
             foreach (var k in user.kids)
@@ -378,8 +382,10 @@ public sealed class AccountManager
                 if (k.firstname != from) continue;
                 k.firstname = to;
                 k.FlagUpdate = KidFlagUpdate.STATE_UPDATE;
+                historyFollows |= string.IsNullOrEmpty(k.id);
             }
         }
+        if (historyFollows) PlayHistoryStore.KidRenamed(from, to);
     }
 
     /// <summary>Makes the first kid that is not deleted current; nothing when there is none.</summary>
@@ -578,5 +584,6 @@ public sealed class AccountManager
             }
         }
         TokenProtection.Reset();
+        PlayHistoryStore.Reset();
     }
 }

@@ -110,6 +110,8 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
     public event Action<int>? LevelCompleted;
     /// <summary>Raised when a level can be played (its index), at the start of the scene run and after every transition.</summary>
     public event Action<int>? LevelStarted;
+    /// <summary>Raised when a shape falls into a hole of its form: of its colour (true, before the level's completion is checked) or not.</summary>
+    public event Action<Shape, ObjectiveHole, bool>? ShapeDropped;
 
     /// <summary>The manager of the loaded scene (a scene service, through <see cref="ILevelLoop"/>); null when the scene has none.</summary>
     public static ShapeAndColorGameManager? Instance => SceneServices.Find<ShapeAndColorGameManager>();
@@ -364,8 +366,11 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
     void ILevelLoop.CorrectShapeFell(Shape shape, ObjectiveHole hole)
     {
         LastCorrectFallenShape = shape;
+        ShapeDropped?.Invoke(shape, hole, true);
         CheckForLevelCompletion(hole);
     }
+
+    void ILevelLoop.WrongShapeFell(Shape shape, ObjectiveHole hole) => ShapeDropped?.Invoke(shape, hole, false);
 
     /// <summary>Called by a shape right after it completed <paramref name="completionHole"/>: true when every hole of the level is filled.</summary>
     public bool CheckForLevelCompletion(ObjectiveHole completionHole)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Wobbleport.Audio;
 using Wobbleport.Engine;
 using Wobbleport.Game;
+using Wobbleport.History;
 using Wobbleport.Minigames;
 using Wobbleport.Shapes;
 using Wobbleport.Shell;
@@ -108,6 +109,7 @@ public static class GameScene
         manager.sceneMultiTouchManager = touch;
         manager.rewardBookManager = book;
         manager.interfaceCornerSize = () => InterfaceCornerSize(camera);
+        managerObject.AddComponent<PlayHistoryRecorder>();
         managerObject.SetActive(true);
 
         BuildInterface();

@@ -25,6 +25,9 @@ public interface ILevelLoop : ISceneService
     /// </summary>
     void CorrectShapeFell(Shape shape, ObjectiveHole hole);
 
+    /// <summary>A shape has just fallen into <paramref name="hole"/>, a hole of its form but not of its colour; it will come back.</summary>
+    void WrongShapeFell(Shape shape, ObjectiveHole hole);
+
     /// <summary>The theme of the ground being played.</summary>
     GroundTypes GetGroundType();
 

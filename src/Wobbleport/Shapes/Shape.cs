@@ -328,7 +328,11 @@ public sealed partial class Shape : DraggableObject
         UnparentTrail();
 
         if (hole.color == color) CorrectDrop(hole);
-        else CallLater(nameof(Respawn), WrongHoleRespawnDelay);
+        else
+        {
+            LevelLoop.Current?.WrongShapeFell(this, hole);
+            CallLater(nameof(Respawn), WrongHoleRespawnDelay);
+        }
         collidingHoles.Clear();
     }
 

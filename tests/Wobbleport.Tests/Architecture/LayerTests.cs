@@ -21,6 +21,7 @@ public class LayerTests
         new[] { "Dashboard" },     // the parents' area
         new[] { "Sync" },          // synchronisation with the account server
         new[] { "Minigames" },     // the reward book's minigames
+        new[] { "History" },       // the kids' play history: its recorder, the progress report, exports
         new[] { "Game" },          // the level loop, factory, grid, practice, machine tutorial, notions
         new[] { "Shapes" },        // shapes, holes, machines, trails, grounds and the pieces' templates
         new[] { "Audio", "Touch", "Visuals" }, // sounds and spoken names; finger routing; meshes, materials, pictures

@@ -76,6 +76,21 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--autoplay Colors --fake-days 7", null)]
+    [InlineData("--autoplay Tunnel --fake-days 366 --levels 3 --headless", null)]
+    [InlineData("--fake-days 7", "--fake-days goes with --autoplay")]
+    [InlineData("--autoplay Colors --fake-days 0", "--fake-days needs a number of days from 1 to 366, not '0'")]
+    [InlineData("--autoplay Colors --fake-days 367", "--fake-days needs a number of days from 1 to 366, not '367'")]
+    [InlineData("--autoplay Colors --fake-days", "--fake-days needs a number of days from 1 to 366, not ''")]
+    [InlineData("--autoplay Colors --fake-days 7 --level 3", "--fake-days plays from the kid's own levels without a window: leave out --level and --screenshot")]
+    public void Fake_days_go_with_the_bot(string line, string? expected)
+    {
+        var options = Wobbleport.Desktop.Options.Parse(line.Split(' '), out string? error);
+        Assert.Equal(expected, error);
+        if (expected == null) Assert.True(options!.FakeDays is 7 or 366);
+    }
+
+    [Theory]
     [InlineData("named pipe", "DataFile.xml")]
     [InlineData("directory", "DataFile.xml.tmp")]
     public void A_run_that_could_not_keep_the_progress_ends_with_an_error(string kind, string name)
