@@ -17,7 +17,7 @@ public enum Environments
 /// The build's fixed configuration, read once from the shipped resource "AppSettings" (assets/AppSettings.json).
 /// A developer can point a build elsewhere without editing it: WOBBLEPORT_ENVIRONMENT ("STAGING", "BETA", "PROD"),
 /// WOBBLEPORT_SERVER_HOST (the host of every environment, e.g. a local server "http://localhost:5080";
-/// plain http only for a loopback host) and WOBBLEPORT_API_KEY. Bad values are logged and ignored; the key
+/// plain http only for a loopback host), WOBBLEPORT_CONTENT_HOST (the content host) and WOBBLEPORT_API_KEY. Bad values are logged and ignored; the key
 /// is never logged. Also holds the device-language code table of the user record.
 /// </summary>
 public static class AppSettings
@@ -29,6 +29,9 @@ public static class AppSettings
     public const string ApiKeyVariable = "WOBBLEPORT_API_KEY";
     /// <summary>Larger build settings are not read (the shipped file is a few hundred bytes).</summary>
     public const long MaxSettingsBytes = 64 * 1024;
+    public const string ContentHostVariable = "WOBBLEPORT_CONTENT_HOST";
+    /// <summary>The path of the reachability probe on the content host.</summary>
+    public const string ProbePath = "/probe";
 
     /// <summary>Selects the server host.</summary>
     public static Environments Environment;
@@ -53,6 +56,17 @@ public static class AppSettings
     public static bool attachNonLoggedInKid = true;
 
     static string stagingHost = "", productionHost = "";
+
+    /// <summary>
+    /// The maker's content host (scheme and host, no path): the legal pages, the promotion feed and the reachability
+    /// probe. From the build settings' "contentHost"; WOBBLEPORT_CONTENT_HOST overrides it, and a
+    /// WOBBLEPORT_SERVER_HOST given alone points it at that server too (our server is also the content host).
+    /// Empty when unset.
+    /// </summary>
+    public static string contentHost = "";
+
+    /// <summary>The address the start-up sequence probes (a GET that any answer over TLS satisfies); empty without a content host.</summary>
+    public static string ProbeAddress => contentHost.Length > 0 ? contentHost + ProbePath : "";
 
     static AppSettings() => Load();
 
@@ -105,7 +119,7 @@ public static class AppSettings
         APIKey = "";
         isAmazonBuild = false;
         attachNonLoggedInKid = true;
-        stagingHost = productionHost = "";
+        stagingHost = productionHost = contentHost = "";
 
         var asset = Resources.LoadText(ResourceName, MaxSettingsBytes);
         if (asset == null) Log.Error($"AppSettings : no readable build settings \"{ResourceName}\" in the assets; the server cannot be reached");
@@ -118,8 +132,13 @@ public static class AppSettings
         }
         if (System.Environment.GetEnvironmentVariable(ServerHostVariable) is { Length: > 0 } host)
         {
-            if (NormaliseHost(host) is { } h) stagingHost = productionHost = h;
+            if (NormaliseHost(host) is { } h) stagingHost = productionHost = contentHost = h;
             else Log.Warning($"AppSettings : {ServerHostVariable} is not an https address without a path (http only for localhost); ignored");
+        }
+        if (System.Environment.GetEnvironmentVariable(ContentHostVariable) is { Length: > 0 } content)
+        {
+            if (NormaliseHost(content) is { } h) contentHost = h;
+            else Log.Warning($"AppSettings : {ContentHostVariable} is not an https address without a path (http only for localhost); ignored");
         }
         if (System.Environment.GetEnvironmentVariable(ApiKeyVariable) is { Length: > 0 } key) APIKey = key;
         if (!Regex.IsMatch(APIKey, "^[0-9a-f]{32}$"))
@@ -144,6 +163,7 @@ public static class AppSettings
             if (Bool(root, "attachNonLoggedInKid") is { } attach) attachNonLoggedInKid = attach;
             stagingHost = Host(root, "stagingServerHost");
             productionHost = Host(root, "productionServerHost");
+            contentHost = Host(root, "contentHost");
         }
         catch (JsonException e)
         {

@@ -104,7 +104,7 @@ public sealed class KidState
         UpdateGameModeState(0, GameModes.Shapes);
         UpdateGameModeState(0, GameModes.Tunnel);
         AccountManager.Instance.SaveUserData();
-        SceneManager.Load("MainMenu");
+        CommonSceneManager.LoadMainMenu();
     }
 
     /// <summary>Creates each missing mode state at level 0.</summary>

@@ -1,35 +1,115 @@
+using System.Collections;
 using System.Numerics;
 using Wobbleport.Audio;
+using Wobbleport.Dashboard;
 using Wobbleport.Engine;
-using Wobbleport.Game;
 using Wobbleport.Shapes;
+using Wobbleport.Shell;
 using Wobbleport.Visuals;
 using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Scenes;
 
 /// <summary>
-/// The menu the game leaves to and starts from: a wooden toy table seen from above with a few pieces lying about,
-/// and three big round buttons, one per mode (paint drops for Colors, three forms for Shapes, a star over its hole
-/// for Tunnel), that open the game scene in that mode. It stands in for the children's menu with the parents' area.
+/// The child's menu, on the wooden toy table with a few pieces lying about: three big round buttons, one per mode
+/// (paint drops for Colors, three forms for Shapes, a star over its hole for Tunnel), the practice button below them
+/// (it opens the progression menu), the current kid at the top left (for a logged-in parent) and the parents' button
+/// at the top right (the parental gate, then the parents' area). Above them, on a canvas of its own, the parents'
+/// area: its shared sliding panel with the progression menu, and the gate on top of everything.
+/// It is built over a few frames (<see cref="BuildOverFrames"/>), so it can be made in the background while the
+/// start-up scene plays; nothing of it reads the account until it starts.
 /// </summary>
 public static class MainMenuScene
 {
     public const string Name = CommonSceneManager.MainMenuScene;
     public const float ButtonSize = 230f;
     public const float ButtonSpacing = 300f;
+    public const float ButtonsY = 58f;
     public const string ClickSound = "Sounds/UI/ButtonClick";
+    /// <summary>Sorting order of the parents' area's canvas (above the child's menu).</summary>
+    public const int DashboardOrder = 10;
 
     public static readonly GameModes[] Modes = { GameModes.Colors, GameModes.Shapes, GameModes.Tunnel };
+    static readonly string[] ModeTextIds = { "modeColors", "modeShapes", "modeTunnel" };
 
+    static readonly Color LabelText = Color.FromBytes(92, 64, 40);
+    static readonly Color LabelPill = new(1f, 0.98f, 0.94f, 0.92f);
+
+    /// <summary>Builds the whole menu at once.</summary>
     public static void Build(Scene scene)
+    {
+        var steps = BuildOverFrames(scene);
+        while (steps.MoveNext()) { }
+    }
+
+    /// <summary>Builds the menu in a few steps (a background load spreads them over frames).</summary>
+    public static IEnumerator BuildOverFrames(Scene scene)
     {
         GameLayers.Setup();
         new SceneObject("GameModeState").AddComponent<GameModeStateManager>();
         new SceneObject("AudioDispatcher").AddComponent<AudioDispatcher>();
         new SceneObject("SoundManager").AddComponent<SoundManager>();
-        new SceneObject("MenuStart").AddComponent<MainMenuStart>();
+        Table();
+        yield return null;
 
+        var menu = MenuLook.OverlayCanvas("MenuInterface", 0);
+        var menuInterface = menu.SceneObject.AddComponent<MainMenuInterface>();
+        for (int i = 0; i < Modes.Length; i++)
+        {
+            var mode = Modes[i];
+            var offset = new Vector2((i - 1) * ButtonSpacing, ButtonsY);
+            var button = GameScene.RoundButton(menu.Transform, $"{mode}Button", new Vector2(0.5f, 0.5f), offset, InterfacePictures.Mode(mode), out _, ButtonSize);
+            button.OnClick += () =>
+            {
+                SoundManager.Instance?.PlaySound(ClickSound);
+                menuInterface.GoToGameScene(mode);
+            };
+            button.SceneObject.AddComponent<IdleBob>().phase = i * 0.9f;
+            Caption(menu.Transform, $"{mode}Label", ModeTextIds[i], new Vector2(0.5f, 0.5f), offset + new Vector2(0, -ButtonSize / 2f - 34f), new Vector2(190, 48), 28);
+        }
+        var practice = GameScene.RoundButton(menu.Transform, "PracticeButton", new Vector2(0.5f, 0.5f), new Vector2(0, -196), MenuPictures.Practice, out _, 132);
+        practice.SceneObject.AddComponent<IdleBob>().phase = 2.4f;
+        Caption(menu.Transform, "PracticeLabel", "modePractice", new Vector2(0.5f, 0.5f), new Vector2(0, -292), new Vector2(190, 44), 26);
+        var parents = GameScene.RoundButton(menu.Transform, "ParentsButton", new Vector2(1f, 1f), new Vector2(-78, -70), MenuPictures.Padlock, out _, 100);
+        Caption(menu.Transform, "ParentsLabel", "parents", new Vector2(1f, 1f), new Vector2(-78, -146), new Vector2(150, 36), 20);
+        var widget = CurrentKidWidget.Create(menu.Transform, new Vector2(0f, 1f), new Vector2(246, -92));
+        yield return null;
+
+        // The parents' area: the shared panel with the progression menu, then the gate over everything.
+        var area = MenuLook.OverlayCanvas("ParentsArea", DashboardOrder);
+        var dashboard = area.SceneObject.AddComponent<DashboardController>();
+        var panel = SpecificContentMenuController.Create(area.Transform, dashboard.Back);
+        var progression = ContentMenuShapeAndColor.Create(panel.pages!);
+        dashboard.practiceMenu = progression;
+        dashboard.specificContentSlider = panel.uiSlide;
+        dashboard.currentKidWidget = widget;
+        yield return null;
+
+        var gate = MenuEquation.Create(area.Transform);
+        dashboard.menuEquation = gate;
+        widget.menuEquation = gate;
+        widget.dashboardController = dashboard;
+        menuInterface.contentMenuRef = progression;
+
+        practice.OnClick += () =>
+        {
+            SoundManager.Instance?.PlaySound(ClickSound);
+            dashboard.OpenPracticeMenu();
+        };
+        parents.OnClick += () =>
+        {
+            SoundManager.Instance?.PlaySound(ClickSound);
+            dashboard.RequestToOpenDashboard();
+        };
+
+        var start = new SceneObject("MenuStart").AddComponent<MainMenuController>();
+        start.specifiqueMenuUISlide = panel.uiSlide;
+        start.practiceContentMenu = progression;
+        start.dashboardController = dashboard;
+    }
+
+    static void Table()
+    {
         var camObj = new SceneObject("Main Camera") { Tag = SceneObject.MainCameraTag };
         camObj.Transform.Position = new Vector3(0f, GameScene.CameraHeight, 0f);
         camObj.Transform.Rotation = GameScene.CameraRotation;
@@ -43,34 +123,22 @@ public static class MainMenuScene
         table.AddComponent<MeshRenderer>().SharedMaterial = GameMaterials.Ground(GroundTypes.Wood, 1);
         new SceneObject("Fog").AddComponent<Fog>();
 
-        // A few pieces left lying on the table, out of the buttons' way.
-        Piece(ShapeType.Star, ShapeColor.Yellow, new Vector3(2.9f, 0f, -5.6f), 18f);
-        Piece(ShapeType.Heart, ShapeColor.Red, new Vector3(-3.0f, 0f, -4.6f), -14f);
-        Piece(ShapeType.Triangle, ShapeColor.Green, new Vector3(-2.7f, 0f, 5.3f), 30f);
-        Piece(ShapeType.Circle, ShapeColor.Blue, new Vector3(3.0f, 0f, 4.4f), 0f);
-        Piece(ShapeType.Square, ShapeColor.Orange, new Vector3(-3.1f, 0f, 0.4f), 12f);
-        Piece(ShapeType.Diamond, ShapeColor.Purple, new Vector3(3.1f, 0f, -0.9f), -8f);
-
-        var canvasObject = new SceneObject("MenuInterface");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.MatchWidthOrHeight = 0.5f;
-        for (int i = 0; i < Modes.Length; i++)
-        {
-            var mode = Modes[i];
-            var offset = new Vector2((i - 1) * ButtonSpacing, -10f);
-            var button = GameScene.RoundButton(canvasObject.Transform, $"{mode}Button", new Vector2(0.5f, 0.5f), offset, InterfacePictures.Mode(mode), out _, ButtonSize);
-            button.OnClick += () =>
-            {
-                SoundManager.Instance?.PlaySound(ClickSound);
-                CommonSceneManager.LoadGameScene(mode);
-            };
-            button.SceneObject.AddComponent<IdleBob>().phase = i * 0.9f;
-        }
+        // A few pieces left lying on the table, clear of the buttons (screen up is +x, screen right is +z).
+        foreach (var (form, color, at, turn) in LyingPieces) Piece(form, color, at, turn);
     }
 
-    static void Piece(ShapeType form, ShapeColor color, Vector3 position, float turn)
+    /// <summary>The pieces lying on the menu's table (and falling onto the splash's).</summary>
+    public static readonly (ShapeType form, ShapeColor color, Vector3 at, float turn)[] LyingPieces =
+    {
+        (ShapeType.Star, ShapeColor.Yellow, new Vector3(2.95f, 0f, -0.9f), 18f),
+        (ShapeType.Heart, ShapeColor.Red, new Vector3(2.8f, 0f, 2.4f), -14f),
+        (ShapeType.Triangle, ShapeColor.Green, new Vector3(0.4f, 0f, -6.1f), 30f),
+        (ShapeType.Circle, ShapeColor.Blue, new Vector3(-0.3f, 0f, 6.1f), 0f),
+        (ShapeType.Square, ShapeColor.Orange, new Vector3(-2.9f, 0f, -4.9f), 12f),
+        (ShapeType.Diamond, ShapeColor.Purple, new Vector3(-2.8f, 0f, 4.8f), -8f),
+    };
+
+    internal static SceneObject Piece(ShapeType form, ShapeColor color, Vector3 position, float turn)
     {
         var o = new SceneObject($"{color} {form}");
         o.Transform.Position = position + new Vector3(0f, ShapeMeshes.Thickness / 2f, 0f);
@@ -79,12 +147,18 @@ public static class MainMenuScene
         var r = o.AddComponent<MeshRenderer>();
         r.SharedMaterial = GameMaterials.Shape(color);
         r.CastsContactShadow = true;
+        return o;
     }
 
-    /// <summary>The menu asks for 30 frames per second when it starts.</summary>
-    sealed class MainMenuStart : Behaviour
+    /// <summary>A small cream label under a button, for the grown-ups who read it.</summary>
+    static void Caption(Transform parent, string name, string textId, Vector2 anchor, Vector2 offset, Vector2 size, int textSize)
     {
-        protected override void OnStart() => Time.TargetFrameRate = ShapeAndColorGameManager.GameFrameRate;
+        var pill = MenuLook.Panel(parent, name, anchor, size, offset, LabelPill, size.Y / 2f);
+        var image = pill.SceneObject.GetComponent<Image>()!;
+        image.ShadowColor = new Color(0.2f, 0.12f, 0.05f, 0.18f);
+        image.RaycastTarget = false;
+        var label = MenuLook.Text(pill.Transform, "Text", textId, textSize, LabelText);
+        label.RectTransform.Stretch(new Padding(14, 14, 2, 2));
     }
 
     /// <summary>A gentle breathing of a button, so the menu feels alive.</summary>

@@ -12,7 +12,10 @@ public static class SceneCatalog
     /// <summary>A play table for the shapes and machines, without a level loop.</summary>
     public const string ShapesPlayground = Scenes.ShapesPlayground.SceneName;
 
-    /// <summary>The menu with the three modes (it stands in for the full children's menu).</summary>
+    /// <summary>The start-up scene: the splash, then the main menu built in the background.</summary>
+    public const string Startup = SplashScene.Name;
+
+    /// <summary>The child's menu with the parents' area.</summary>
     public const string MainMenu = CommonSceneManager.MainMenuScene;
 
     /// <summary>The game itself: the level loop on two grounds.</summary>
@@ -22,7 +25,7 @@ public static class SceneCatalog
     public static bool IsBookPreview(string scene) => BookPreview.SceneNames.Contains(scene);
 
     /// <summary>The scene the app opens when none is asked for.</summary>
-    public static string DefaultScene => MainMenu;
+    public static string DefaultScene => Startup;
 
     /// <summary>Registers the scenes and the game's sorting layers (after an engine reset).</summary>
     public static void RegisterAll()
@@ -30,7 +33,8 @@ public static class SceneCatalog
         RenderGlobals.DefineSortingLayers("Front");
         SceneManager.Register(Gallery, GalleryScene.Build);
         SceneManager.Register(ShapesPlayground, Scenes.ShapesPlayground.Build);
-        SceneManager.Register(MainMenu, MainMenuScene.Build);
+        SceneManager.Register(Startup, SplashScene.Build);
+        SceneManager.Register(MainMenu, MainMenuScene.BuildOverFrames);
         SceneManager.Register(Game, GameScene.Build);
         // The reward book over a level, on each of its minigames (for looking at them).
         foreach (var name in BookPreview.SceneNames)

@@ -3,8 +3,9 @@ using Wobbleport.Engine;
 namespace Wobbleport.Vocabulary;
 
 /// <summary>
-/// The scene requests used everywhere: into the game scene (a mode, or practice of a form or a colour, written to
-/// the game mode state first), back to the main menu, or the game scene again. A load asked for during a frame
+/// The scene requests, the one way the game changes scenes: into the game scene (a mode, or practice of a form or a
+/// colour, written to the game mode state first), back to the main menu (at once, or built in the background while the
+/// start-up scene stays on screen), or the game scene again. A load asked for during a frame
 /// happens at the start of the next one; the game mode state and the other surviving objects live on.
 /// </summary>
 public static class CommonSceneManager
@@ -40,4 +41,15 @@ public static class CommonSceneManager
     public static void ReloadGameScene() => SceneManager.Load(GameScene);
 
     public static void LoadMainMenu() => SceneManager.Load(MainMenuScene);
+
+    /// <summary>
+    /// Starts building the main menu over the coming frames; it replaces the start-up scene once built and once the
+    /// returned load's <see cref="SceneLoad.AllowActivation"/> is true (null when the menu is not registered).
+    /// </summary>
+    public static SceneLoad? LoadMainMenuInBackground(bool allowActivation = true)
+    {
+        var load = SceneManager.LoadInBackground(MainMenuScene);
+        if (load != null) load.AllowActivation = allowActivation;
+        return load;
+    }
 }

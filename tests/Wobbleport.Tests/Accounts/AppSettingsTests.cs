@@ -16,7 +16,8 @@ public class AppSettingsTests
           "isAmazonBuild": false,
           "attachNonLoggedInKid": true,
           "stagingServerHost": "https://staging.test.example",
-          "productionServerHost": "https://prod.test.example/"
+          "productionServerHost": "https://prod.test.example/",
+          "contentHost": "https://www.test.example"
         }
         """;
 
@@ -38,6 +39,7 @@ public class AppSettingsTests
         Assert.Equal("Wobbleport", AppSettings.appName);
         Assert.Matches("^[0-9a-f]{32}$", AppSettings.APIKey);
         Assert.StartsWith("https://", AppSettings.serverHost);
+        Assert.StartsWith("https://", AppSettings.ProbeAddress);
         Assert.False(AppSettings.serverHost.EndsWith('/'));
         Assert.True(AppSettings.attachNonLoggedInKid);
         Assert.False(AppSettings.isAmazonBuild);
@@ -73,8 +75,17 @@ public class AppSettingsTests
             Assert.Equal(expected, AppSettings.serverHost);
             bool refused = expected == "https://prod.test.example";
             Assert.Equal(refused, Log.Contains(AppSettings.ServerHostVariable, LogLevel.Warning));
+            // Our server is the content host too: the probe follows it unless a content host is given.
+            Assert.Equal((refused ? "https://www.test.example" : expected) + "/probe", AppSettings.ProbeAddress);
+            Environment.SetEnvironmentVariable(AppSettings.ContentHostVariable, "https://content.test.example/");
+            AppSettings.Reload();
+            Assert.Equal("https://content.test.example/probe", AppSettings.ProbeAddress);
         }
-        finally { Environment.SetEnvironmentVariable(AppSettings.ServerHostVariable, null); }
+        finally
+        {
+            Environment.SetEnvironmentVariable(AppSettings.ServerHostVariable, null);
+            Environment.SetEnvironmentVariable(AppSettings.ContentHostVariable, null);
+        }
     }
 
     [Fact]

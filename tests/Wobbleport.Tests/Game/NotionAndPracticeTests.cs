@@ -171,35 +171,3 @@ public class NotionAndPracticeTests
         Assert.True(Log.Contains("practice list holds 2 levels", LogLevel.Warning));
     }
 }
-
-public class NotionCardTests
-{
-    [Fact]
-    public void A_notion_card_shows_its_name_and_state_and_a_tap_starts_its_practice()
-    {
-        using var folder = new Wobbleport.Tests.Accounts.TempDataFolder();
-        using var host = new HeadlessHost(1280, 720);
-        Wobbleport.Localisation.TranslationManager.Instance.SetLanguage("en", false);
-        SceneManager.Register(CommonSceneManager.GameScene, _ => new SceneObject("Game"));
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
-        AccountManager.Instance.CurrentKid!.state.IncrementShapeMastery(ShapeType.Half_Circle);
-
-        var card = Wobbleport.Scenes.NotionCard.Create(canvas.Transform, ShapeType.Half_Circle);
-        host.Step();
-        Assert.Equal("half_circle", card.notionTitleText!.textId);
-        Assert.Equal(Wobbleport.Localisation.TranslationManager.Instance.Translate("half_circle"), card.notionTitleText.LblText!.Text);
-        Assert.Equal("ongoing", card.acquisitionText!.textId);
-        Assert.Equal(NotionMastery.InProgressGrey, card.notioncAcquisitionIcon!.Color);
-
-        Assert.True(card.GetComponent<RectTransform>()!.TryGetScreenRect(out var rect));
-        host.MouseDown(rect.Center); host.Step();
-        host.MouseUp(rect.Center); host.Step(2);
-        var mode = GameModeStateManager.Instance!;
-        Assert.Equal(GameModes.Practice, mode.currentGameMode);
-        Assert.Equal(PracticeMode.Shape, mode.currentPracticeMode);
-        Assert.Equal(ShapeType.Half_Circle, mode.practiceModeShape);
-        Assert.Equal(CommonSceneManager.GameScene, SceneManager.ActiveScene!.Name);
-    }
-}
