@@ -40,6 +40,11 @@ internal sealed class Options
     public float? FrameTime;
     /// <summary>--fake-days: the bot plays sessions over this many days on a fake clock.</summary>
     public int? FakeDays;
+    /// <summary>--walk: the scripted walk through the menus; --shots: where it saves its screenshots.</summary>
+    public bool Walk;
+    public string? ShotsDir;
+    /// <summary>--language: the interface language to start in.</summary>
+    public string? Language;
 
     public const string Usage = """
         Usage: Wobbleport [options]
@@ -71,6 +76,11 @@ internal sealed class Options
           --frame-time S     with --headless, advance S seconds per frame (default: the scene's frame rate)
           --seed N           seed the game's random draws (a headless run with the same seed plays the same)
           --verbose          log detail lines too, and print debug lines (the bot's plans and steps, among others)
+          --walk             walk through the menus by the real pointer (splash, child's menu, parental gate,
+                             progression menu, a colour's practice game and back); exits 0 only when every step
+                             passed with no error logged
+          --shots DIR        with --walk: save a screenshot of each of its named moments in DIR
+          --language CODE    start in the interface language CODE (en, fr, zh, es, pt, it, de, ja, ko, tr, nl, ru, sv)
           --help             show this text
         """;
 
@@ -190,6 +200,19 @@ internal sealed class Options
                     o.FakeDays = n;
                     break;
                 }
+                case "--walk": o.Walk = true; break;
+                case "--shots":
+                    o.ShotsDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.ShotsDir)) { error = "--shots needs a folder"; return null; }
+                    break;
+                case "--language":
+                {
+                    var v = Value();
+                    if (v is not ("en" or "fr" or "zh" or "es" or "pt" or "it" or "de" or "ja" or "ko" or "tr" or "nl" or "ru" or "sv"))
+                    { error = $"--language needs one of en, fr, zh, es, pt, it, de, ja, ko, tr, nl, ru, sv, not '{v}'"; return null; }
+                    o.Language = v;
+                    break;
+                }
                 case "--headless": o.Headless = true; break;
                 case "--msaa": o.Msaa = true; break;
                 case "--verbose": o.Verbose = true; o.ConsoleLevel = LogLevel.Debug; break;
@@ -200,6 +223,8 @@ internal sealed class Options
             }
         }
         if (o.FrameTime != null && !o.Headless) { error = "--frame-time goes with --headless (a window runs at its own pace)"; return null; }
+        if (o.ShotsDir != null && !o.Walk) { error = "--shots goes with --walk"; return null; }
+        if (o.Walk && (o.Autoplay != null || o.Mode != null || o.Scene != null)) { error = "--walk starts at the splash; leave out --scene, --mode and --autoplay"; return null; }
         if (o.levelsGiven && o.Autoplay == null) { error = "--levels goes with --autoplay"; return null; }
         if (o.FakeDays != null && o.Autoplay == null) { error = "--fake-days goes with --autoplay"; return null; }
         if (o.FakeDays != null && (o.Level != null || o.Screenshot != null)) { error = "--fake-days plays from the kid's own levels without a window: leave out --level and --screenshot"; return null; }

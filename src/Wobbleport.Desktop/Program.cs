@@ -6,6 +6,7 @@ using Wobbleport.Desktop.Platform;
 using Wobbleport.Desktop.Rendering;
 using Wobbleport.Engine;
 using Wobbleport.Game;
+using Wobbleport.Localisation;
 using Wobbleport.Scenes;
 using Wobbleport.Shell;
 using Wobbleport.Sync;
@@ -90,6 +91,7 @@ public static class Program
             // Synchronisation runs for the whole run: progress changes of a logged-in account go to the server.
             _ = RequestManager.Instance;
             if (options.LoginEmail != null) CommandLineLogIn.Start(options.LoginEmail, password!);
+            if (options.Language != null) TranslationManager.Instance.SetLanguage(options.Language, false);
             bool inGame = options.Autoplay != null || options.Mode != null;
             string scene = options.Scene ?? (inGame ? SceneCatalog.Game : SceneCatalog.DefaultScene);
             if (!SceneManager.IsRegistered(scene))
@@ -105,10 +107,11 @@ public static class Program
                 ShapeAndColorGameManager.RequestedStartLevel = options.Level;
             }
             var bot = options.Autoplay is GameModes played && options.FakeDays == null ? new AutoplayBot(played, options.Levels, Console.WriteLine) : null;
+            var walk = options.Walk ? new MenuWalk(Console.WriteLine) : null;
             int code = options.FakeDays is int days ? RunFakeDays(options, days)
                 : headless
-                ? bot != null ? RunAutoplayHeadless(options, bot) : RunHeadless(options, scene)
-                : new DesktopApp(options, scene, bot).Run();
+                ? bot != null ? RunAutoplayHeadless(options, bot) : walk != null ? RunWalkHeadless(options, walk, scene) : RunHeadless(options, scene)
+                : new DesktopApp(options, scene, bot, walk).Run();
             // The app goes away: what its parts keep (the kid's play history) reaches the disk first.
             EngineLoop.NotifyPause(true);
             PlayHistoryStore.Flush();
@@ -148,6 +151,17 @@ public static class Program
         return week.RunHeadless(options.FrameTime ?? 1f / ShapeAndColorGameManager.GameFrameRate, options.Frames ?? 2_000_000);
     }
 
+    /// <summary>The walk through the menus without a window, at the menu's frame rate.</summary>
+    static int RunWalkHeadless(Options options, MenuWalk walk, string scene)
+    {
+        AudioSystem.UseBackend(new HeadlessAudioBackend());
+        Screen.SetSize(options.Width, options.Height);
+        if (options.ShotsDir != null) Log.Warning("Desktop : no screenshots without a window");
+        SceneManager.Load(scene);
+        walk.Start();
+        return walk.RunHeadless(options.FrameTime ?? 1f / ShapeAndColorGameManager.GameFrameRate, options.Frames ?? 200_000);
+    }
+
     /// <summary>The same frames as the window, at a fixed frame time, with the headless audio backend.</summary>
     static int RunHeadless(Options options, string scene)
     {
@@ -173,12 +187,14 @@ internal sealed class DesktopApp
     readonly Options options;
     readonly string scene;
     readonly AutoplayBot? bot;
+    readonly MenuWalk? walk;
 
-    public DesktopApp(Options options, string scene, AutoplayBot? bot = null)
+    public DesktopApp(Options options, string scene, AutoplayBot? bot = null, MenuWalk? walk = null)
     {
         this.options = options;
         this.scene = scene;
         this.bot = bot;
+        this.walk = walk;
     }
 
     public int Run()
@@ -225,6 +241,7 @@ internal sealed class DesktopApp
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (bot != null) bot.Start(options.Level);
         else SceneManager.Load(scene);
+        walk?.Start();
 
         int targetFps = int.MinValue;
         long frames = 0;
@@ -251,8 +268,9 @@ internal sealed class DesktopApp
             last = now;
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Screen.SetSize(w, h);
-            // While the bot plays, it is the pointer; the window's mouse is not read.
+            // While the bot plays or the walk walks, it is the pointer; the window's mouse is not read.
             if (bot != null) bot.BeforeFrame();
+            else if (walk != null) walk.BeforeFrame();
             else if (!BookPreview.SelfPlay) input.Poll(h);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -268,25 +286,29 @@ internal sealed class DesktopApp
             // With the bot, the screenshot is the frame half way through the first dive.
             bool shot = bot != null ? options.Screenshot != null && bot.DiveHalfWay : lastFrame;
             if (shot && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) code = 1;
+            if (walk?.PendingShot is string moment && options.ShotsDir != null && !SaveScreenshot(Path.Combine(options.ShotsDir, moment + ".png"))) code = 1;
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
             long finishBytes = GC.GetAllocatedBytesForCurrentThread();
             EngineLoop.FinishFrame();
             long t4 = Stopwatch.GetTimestamp();
-            if (bot != null)
+            if (bot != null || walk != null)
             {
                 long engineBytes = bytesAfterUpdate - bytes + GC.GetAllocatedBytesForCurrentThread() - finishBytes;
-                bot.AfterFrame(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds, engineBytes);
+                double engineMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
+                bot?.AfterFrame(engineMs, engineBytes);
+                walk?.AfterFrame(engineMs, engineBytes);
             }
             if (frames > 0) { updateTime += t1 - t0; drawTime += t2 - t1; swapTime += t3 - t2; }
             frames++;
-            if (lastFrame || (bot != null && (bot.Finished || shot))) break;
+            if (lastFrame || (bot != null && (bot.Finished || shot)) || (walk != null && walk.Finished)) break;
         }
         if (bot != null)
         {
             if (!bot.Finished) bot.Stop(shotTaken: options.Screenshot != null && code == 0);
             if (code == 0) code = bot.ExitCode;
         }
+        if (walk != null && code == 0) code = walk.Finished ? walk.ExitCode : 1;
         double total = clock.Elapsed.TotalSeconds;
         if (frames > 1)
             Log.Debug($"Desktop : per frame: update {Stopwatch.GetElapsedTime(0, updateTime).TotalMilliseconds / (frames - 1):0.00} ms, draw {Stopwatch.GetElapsedTime(0, drawTime).TotalMilliseconds / (frames - 1):0.00} ms, present {Stopwatch.GetElapsedTime(0, swapTime).TotalMilliseconds / (frames - 1):0.00} ms");

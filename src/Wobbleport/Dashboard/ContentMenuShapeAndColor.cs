@@ -16,6 +16,9 @@ namespace Wobbleport.Dashboard;
 /// </summary>
 public sealed class ContentMenuShapeAndColor : AbstractSpecificContentMenu
 {
+    /// <summary>The page's title.</summary>
+    public const string TitleTextId = "progression";
+
     /// <summary>The tab buttons: 0 the colours tab, 1 the forms tab; each with a background image and a label in a child.</summary>
     public SceneObject[] sectionButtons = Array.Empty<SceneObject>();
     public Template? notionPrefab;
@@ -45,6 +48,7 @@ public sealed class ContentMenuShapeAndColor : AbstractSpecificContentMenu
         foreach (var shape in EnumHelper.EnumToList<ShapeType>())
         {
             var obj = notionPrefab.Create(shapeConceptContainer);
+            obj.Name = $"Notion {shape}";
             var notion = obj.GetComponent<ShapeAndColorNotion>()!;
             notion.SetNotion(shape);
             notion.NotionSettings(shapeNotionIcons[(int)shape], shape.ToString());
@@ -54,6 +58,7 @@ public sealed class ContentMenuShapeAndColor : AbstractSpecificContentMenu
         foreach (var color in EnumHelper.EnumToList<ShapeColor>())
         {
             var obj = notionPrefab.Create(colorConceptContainer);
+            obj.Name = $"Notion {color}";
             var notion = obj.GetComponent<ShapeAndColorNotion>()!;
             notion.SetNotion(color);
             notion.NotionSettings(colorNotionIcons[(int)color], color.ToString());
@@ -137,17 +142,18 @@ public sealed class ContentMenuShapeAndColor : AbstractSpecificContentMenu
         root.Stretch();
         root.SceneObject.SetActive(false);
         var menu = root.SceneObject.AddComponent<ContentMenuShapeAndColor>();
-        menu.titleCode = "progression";
+        menu.titleCode = TitleTextId;
         menu.notionPrefab = NotionCard.Template;
 
-        var shapesTab = Tab(root.Transform, "ShapesTab", "shapesTab", new Vector2(-130, -8));
-        var colorsTab = Tab(root.Transform, "ColorsTab", "colorsTab", new Vector2(130, -8));
+        // The tabs sit in the panel's title row, above the page.
+        var shapesTab = Tab(root.Transform, "ShapesTab", textId: "shapesTab", new Vector2(-125, 78));
+        var colorsTab = Tab(root.Transform, "ColorsTab", textId: "colorsTab", new Vector2(125, 78));
         shapesTab.OnClick += menu.SwitchToShapeSection;
         colorsTab.OnClick += menu.SwitchToColorSection;
         menu.sectionButtons = new[] { colorsTab.SceneObject, shapesTab.SceneObject };
 
-        var hint = MenuLook.Text(root.Transform, "Hint", "practiceHint", 24, MenuLook.SoftText);
-        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000, 40), new Vector2(0, -88), new Vector2(0.5f, 1f));
+        var hint = MenuLook.Text(root.Transform, "Hint", textId: "practiceHint", 24, MenuLook.SoftText);
+        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(1000, 40), new Vector2(0, -2), new Vector2(0.5f, 1f));
 
         menu.shapeConceptSection = Section(root.Transform, "ShapeSection", out var shapes);
         menu.colorConceptSection = Section(root.Transform, "ColorSection", out var colors);
@@ -162,7 +168,7 @@ public sealed class ContentMenuShapeAndColor : AbstractSpecificContentMenu
     static Button Tab(Transform parent, string name, string textId, Vector2 offset)
     {
         var rt = RectTransform.Create(name, parent);
-        rt.Place(new Vector2(0.5f, 1f), new Vector2(240, 60), offset, new Vector2(0.5f, 1f));
+        rt.Place(new Vector2(0.5f, 1f), new Vector2(230, 58), offset, new Vector2(0.5f, 1f));
         rt.SceneObject.AddComponent<Image>().CornerRadius = 30;
         var label = MenuLook.Text(rt.Transform, "Label", textId, 28, Color.White);
         label.RectTransform.Stretch(new Padding(16, 16, 4, 4));
@@ -174,7 +180,7 @@ public sealed class ContentMenuShapeAndColor : AbstractSpecificContentMenu
     static SceneObject Section(Transform parent, string name, out Transform container)
     {
         var section = RectTransform.Create(name, parent);
-        section.Stretch(new Padding(20, 20, 136, 16));
+        section.Stretch(new Padding(20, 20, 52, 16));
         var grid = RectTransform.Create("Notions", section.Transform);
         grid.Stretch();
         var layout = grid.SceneObject.AddComponent<GridLayout>();

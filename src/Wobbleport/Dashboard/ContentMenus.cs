@@ -126,7 +126,7 @@ public sealed class SpecificContentMenuController : Behaviour
         controller.uiSlide = slide;
 
         var title = MenuLook.Text(panel.Transform, "Title", "", 40, MenuLook.TextGrey, TextAnchor.MiddleLeft);
-        title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(700, 64), new Vector2(40, -22), new Vector2(0f, 1f));
+        title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(330, 64), new Vector2(40, -22), new Vector2(0f, 1f));
         controller.lblTitle = title.SceneObject.GetComponent<TranslatedText>();
         var close = MenuLook.IconButton(panel.Transform, "Close", new Vector2(1f, 1f), 64, new Vector2(-22, -22), MenuPictures.Close, MenuLook.SoftBackground, 0.4f);
         close.RectTransform.Pivot = new Vector2(1f, 1f);

@@ -177,45 +177,49 @@ public sealed class CurrentKidWidget : Behaviour
     // ------------------------------------------------------------------ building
 
     /// <summary>
-    /// Builds the widget at a corner of the child's menu: a white pill with the kid's picture and name, round arrows on
-    /// its sides, and small add and edit buttons below it. Wire <see cref="menuEquation"/> and
-    /// <see cref="dashboardController"/> (and later <see cref="kidNameEditor"/>) before the scene starts.
+    /// Builds the widget with its top-left corner at <paramref name="offset"/> from <paramref name="anchor"/> of the
+    /// parent: a white pill with the kid's picture and name between two round arrows, and small add and edit buttons
+    /// below the pill. Wire <see cref="menuEquation"/> and <see cref="dashboardController"/> (and later
+    /// <see cref="kidNameEditor"/>) before the scene starts.
     /// </summary>
     public static CurrentKidWidget Create(Transform parent, Vector2 anchor, Vector2 offset)
     {
+        var topLeft = new Vector2(0f, 1f);
+        var centre = new Vector2(0.5f);
         var root = RectTransform.Create("CurrentKidWidget", parent);
-        root.Place(anchor, new Vector2(460, 170), offset);
+        root.Place(anchor, new Vector2(470, 160), offset, topLeft);
         var widget = root.SceneObject.AddComponent<CurrentKidWidget>();
 
-        var pill = MenuLook.Panel(root.Transform, "Kid", new Vector2(0.5f, 1f), new Vector2(330, 96), new Vector2(0, -48), radius: 48);
+        var pill = MenuLook.Panel(root.Transform, "Kid", topLeft, new Vector2(320, 96), radius: 48);
+        pill.Place(topLeft, new Vector2(320, 96), new Vector2(74, -4), topLeft);
         var picture = RectTransform.Create("Picture", pill.Transform);
-        picture.Place(new Vector2(0f, 0.5f), new Vector2(76), new Vector2(48, 0));
+        picture.Place(new Vector2(0f, 0.5f), new Vector2(76), new Vector2(48, 0), centre);
         widget.imgKid = picture.SceneObject.AddComponent<Image>();
         widget.imgKid.Shape = ImageShape.Circle;
         widget.imgKid.RaycastTarget = false;
-        widget.lblInitial = MenuLook.Text(picture.Transform, "Initial", "", 44, Color.White);
+        widget.lblInitial = MenuLook.Text(picture.Transform, "Initial", "", 42, Color.White);
 
         var name = MenuLook.Text(pill.Transform, "Name", "", 34, MenuLook.TextGrey, TextAnchor.MiddleLeft);
-        name.RectTransform.Stretch(new Padding(100, 24, 10, 10));
+        name.RectTransform.Stretch(new Padding(100, 26, 8, 8));
         widget.lblKid = name;
 
-        var left = MenuLook.IconButton(root.Transform, "Left", new Vector2(0.5f, 1f), 64, new Vector2(-205, -48), MenuPictures.Arrow, MenuLook.ActionBlue, 0.5f);
-        left.SceneObject.GetComponent<RectTransform>()!.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        var left = MenuLook.IconButton(root.Transform, "Left", topLeft, 62, Vector2.Zero, MenuPictures.Arrow, MenuLook.ActionBlue, 0.5f);
+        left.RectTransform.Place(topLeft, new Vector2(62), new Vector2(34, -52), centre);
+        left.RectTransform.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
         left.OnClick += () => widget.ChangeKid(false);
-        var right = MenuLook.IconButton(root.Transform, "Right", new Vector2(0.5f, 1f), 64, new Vector2(205, -48), MenuPictures.Arrow, MenuLook.ActionBlue, 0.5f);
+        var right = MenuLook.IconButton(root.Transform, "Right", topLeft, 62, Vector2.Zero, MenuPictures.Arrow, MenuLook.ActionBlue, 0.5f);
+        right.RectTransform.Place(topLeft, new Vector2(62), new Vector2(74 + 320 + 40, -52), centre);
         right.OnClick += () => widget.ChangeKid(true);
         widget.btnLeft = left.SceneObject;
         widget.btnRight = right.SceneObject;
 
-        var add = MenuLook.IconButton(root.Transform, "AddKid", new Vector2(0.5f, 0f), 56, new Vector2(-36, 30), MenuPictures.Plus, MenuLook.PanelWhite, 0.5f);
+        var add = MenuLook.IconButton(root.Transform, "AddKid", topLeft, 54, Vector2.Zero, MenuPictures.Plus, MenuLook.PanelWhite, 0.5f);
+        add.RectTransform.Place(topLeft, new Vector2(54), new Vector2(74 + 48, -132), centre);
         add.OnClick += widget.AddKid;
-        var edit = MenuLook.IconButton(root.Transform, "EditKid", new Vector2(0.5f, 0f), 56, new Vector2(36, 30), MenuPictures.Pencil, MenuLook.PanelWhite, 0.55f);
+        var edit = MenuLook.IconButton(root.Transform, "EditKid", topLeft, 54, Vector2.Zero, MenuPictures.Pencil, MenuLook.PanelWhite, 0.55f);
+        edit.RectTransform.Place(topLeft, new Vector2(54), new Vector2(74 + 48 + 68, -132), centre);
         edit.OnClick += widget.EditKid;
-        foreach (var b in new[] { add, edit })
-        {
-            var image = b.SceneObject.GetComponent<Image>()!;
-            image.ShadowColor = MenuLook.PanelShadow;
-        }
+        foreach (var b in new[] { add, edit }) b.SceneObject.GetComponent<Image>()!.ShadowColor = MenuLook.PanelShadow;
         return widget;
     }
 }

@@ -205,9 +205,9 @@ public sealed class MenuEquation : Behaviour, ISceneService
         var t = card.Transform;
 
         // Left: the title, the question and the equation.
-        var title = MenuLook.Text(t, "Title", "parentalGateTitle", 40, MenuLook.TextGrey, TextAnchor.MiddleLeft);
+        var title = MenuLook.Text(t, "Title", textId: "parentalGateTitle", 40, MenuLook.TextGrey, TextAnchor.MiddleLeft);
         title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(420, 64), new Vector2(44, -40), new Vector2(0f, 1f));
-        var question = MenuLook.Text(t, "Question", "parentalGateQuestion", 26, MenuLook.SoftText, TextAnchor.UpperLeft);
+        var question = MenuLook.Text(t, "Question", textId: "parentalGateQuestion", 26, MenuLook.SoftText, TextAnchor.UpperLeft);
         question.RectTransform.Place(new Vector2(0f, 1f), new Vector2(420, 76), new Vector2(44, -110), new Vector2(0f, 1f));
 
         var equation = RectTransform.Create("Equation", t);
@@ -226,13 +226,14 @@ public sealed class MenuEquation : Behaviour, ISceneService
 
         // Right: the number pad, 3 x 4 with 0 in the middle of the last row.
         var pad = RectTransform.Create("NumberPad", t);
-        pad.Place(new Vector2(1f, 0.5f), new Vector2(340, 440), new Vector2(-44, -10), new Vector2(1f, 0.5f));
+        pad.Place(new Vector2(1f, 0.5f), new Vector2(340, 400), new Vector2(-48, -22), new Vector2(1f, 0.5f));
         const float key = 104f, gap = 14f;
         for (int digit = 0; digit <= 9; digit++)
         {
             int index = digit == 0 ? 10 : digit - 1;
+            // Top-left corner of the key in the pad (Place puts the pivot at the anchor, the pad's top left).
             var at = new Vector2((index % 3) * (key + gap), -(index / 3) * (key * 0.86f + gap));
-            var keyRt = MenuLook.Panel(pad.Transform, $"Digit{digit}", new Vector2(0f, 1f), new Vector2(key, key * 0.86f), at + new Vector2(key / 2f, -key * 0.43f), MenuLook.SoftBackground, 22f);
+            var keyRt = MenuLook.Panel(pad.Transform, $"Digit{digit}", new Vector2(0f, 1f), new Vector2(key, key * 0.86f), at, MenuLook.SoftBackground, 22f);
             keyRt.SceneObject.GetComponent<Image>()!.ShadowColor = new Color(0.1f, 0.16f, 0.28f, 0.12f);
             var label = MenuLook.Text(keyRt.Transform, "Label", "", 46, MenuLook.ActionBlue);
             label.Text = digit.ToString(CultureInfo.InvariantCulture);

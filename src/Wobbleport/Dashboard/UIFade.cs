@@ -10,6 +10,7 @@ namespace Wobbleport.Dashboard;
 /// <see cref="fadeInSpeed"/>/<see cref="fadeInScale"/> or <see cref="fadeOutSpeed"/>/<see cref="fadeOutScale"/> (the
 /// parameterless forms do). With <see cref="manageIsActive"/> the panel is activated when a fade-in starts and
 /// deactivated when a fade-out ends. A fade-in stops whatever tween the panel's object runs; a fade-out does not.
+/// A panel that is fading out lets taps through to what lies below it (a popup being closed takes no more taps).
 /// Reusable for any popup: attach it to the popup's root, build the popup, then call <see cref="FadeIn()"/>.
 /// </summary>
 public sealed class UIFade : Behaviour
@@ -56,6 +57,7 @@ public sealed class UIFade : Behaviour
     {
         Tween.Stop(SceneObject);
         if (manageIsActive) SceneObject.SetActive(true);
+        CanvaGroup.BlocksRaycasts = true;
         Tween.ValueTo(SceneObject, 0f, 1f, pDuration, updateAnim ??= UpdateAnim, Ease.Linear);
         currentScaleAnim = pScaleFrom;
         UpdateAnim(0f);
@@ -68,6 +70,7 @@ public sealed class UIFade : Behaviour
     /// <summary>Fades out over <paramref name="pDuration"/> seconds, shrinking from 1 to <paramref name="pScaleTo"/>.</summary>
     public void FadeOut(float pDuration, float pScaleTo)
     {
+        CanvaGroup.BlocksRaycasts = false;
         Tween.ValueTo(SceneObject, 1f, 0f, pDuration, updateAnim ??= UpdateAnim, Ease.Linear, 0f, fadeOutCompleted ??= FadeOutCompleted);
         currentScaleAnim = pScaleTo;
         UpdateAnim(1f);
@@ -77,7 +80,7 @@ public sealed class UIFade : Behaviour
     public void Activate(bool pActivate)
     {
         SceneObject.SetActive(pActivate);
-        if (pActivate) CanvaGroup.Alpha = 1f;
+        if (pActivate) { CanvaGroup.Alpha = 1f; CanvaGroup.BlocksRaycasts = true; }
     }
 
     public float GetAlpha() => CanvaGroup.Alpha;

@@ -30,7 +30,14 @@ public static class MainMenuScene
     public const int DashboardOrder = 10;
 
     public static readonly GameModes[] Modes = { GameModes.Colors, GameModes.Shapes, GameModes.Tunnel };
-    static readonly string[] ModeTextIds = { "modeColors", "modeShapes", "modeTunnel" };
+    /// <summary>The caption under a mode's button.</summary>
+    public static string ModeTextId(GameModes mode) => mode switch
+    {
+        GameModes.Colors => "modeColors",
+        GameModes.Shapes => "modeShapes",
+        GameModes.Tunnel => "modeTunnel",
+        _ => "modePractice",
+    };
 
     static readonly Color LabelText = Color.FromBytes(92, 64, 40);
     static readonly Color LabelPill = new(1f, 0.98f, 0.94f, 0.92f);
@@ -65,14 +72,14 @@ public static class MainMenuScene
                 menuInterface.GoToGameScene(mode);
             };
             button.SceneObject.AddComponent<IdleBob>().phase = i * 0.9f;
-            Caption(menu.Transform, $"{mode}Label", ModeTextIds[i], new Vector2(0.5f, 0.5f), offset + new Vector2(0, -ButtonSize / 2f - 34f), new Vector2(190, 48), 28);
+            Caption(menu.Transform, $"{mode}Label", ModeTextId(mode), new Vector2(0.5f, 0.5f), offset + new Vector2(0, -ButtonSize / 2f - 34f), new Vector2(190, 48), 28);
         }
         var practice = GameScene.RoundButton(menu.Transform, "PracticeButton", new Vector2(0.5f, 0.5f), new Vector2(0, -196), MenuPictures.Practice, out _, 132);
         practice.SceneObject.AddComponent<IdleBob>().phase = 2.4f;
-        Caption(menu.Transform, "PracticeLabel", "modePractice", new Vector2(0.5f, 0.5f), new Vector2(0, -292), new Vector2(190, 44), 26);
+        Caption(menu.Transform, "PracticeLabel", textId: "modePractice", new Vector2(0.5f, 0.5f), new Vector2(0, -292), new Vector2(190, 44), 26);
         var parents = GameScene.RoundButton(menu.Transform, "ParentsButton", new Vector2(1f, 1f), new Vector2(-78, -70), MenuPictures.Padlock, out _, 100);
-        Caption(menu.Transform, "ParentsLabel", "parents", new Vector2(1f, 1f), new Vector2(-78, -146), new Vector2(150, 36), 20);
-        var widget = CurrentKidWidget.Create(menu.Transform, new Vector2(0f, 1f), new Vector2(246, -92));
+        Caption(menu.Transform, "ParentsLabel", textId: "parents", new Vector2(1f, 1f), new Vector2(-78, -152), new Vector2(150, 36), 20);
+        var widget = CurrentKidWidget.Create(menu.Transform, new Vector2(0f, 1f), new Vector2(18, -14));
         yield return null;
 
         // The parents' area: the shared panel with the progression menu, then the gate over everything.

@@ -40,8 +40,10 @@ public class UIAnimationTests
         Near(1f, fade.GetAlpha());
         Near(1f, panel.Transform.LocalScale.X);
 
-        // Out with scale 1 keeps the size and deactivates the panel at the end.
+        // Out with scale 1 keeps the size and deactivates the panel at the end; meanwhile taps go through it.
+        Assert.True(fade.CanvaGroup.BlocksRaycasts);
         fade.FadeOut(0.5f, 1f);
+        Assert.False(fade.CanvaGroup.BlocksRaycasts);
         host.StepSeconds(0.25f);
         Near(1f, panel.Transform.LocalScale.X);
         Assert.True(panel.SceneObject.ActiveSelf);

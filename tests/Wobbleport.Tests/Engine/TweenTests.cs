@@ -383,6 +383,8 @@ public class TweenTests
     public void Slots_are_reused_and_old_handles_stay_dead()
     {
         using var host = Host();
+        // The pool keeps the slots earlier runs of the engine made (tests before this one): it must not grow beyond them.
+        int kept = Math.Max(TweenSystem.PoolSize, 11);
         var o = new SceneObject("O");
         var first = Tween.ValueTo(o, 0f, 1f, 0.1f, _ => { });
         host.Step();
@@ -392,7 +394,7 @@ public class TweenTests
             for (int i = 0; i < 10; i++) Tween.ValueTo(o, 0f, 1f, 0.1f, _ => { });
             host.Step();
         }
-        Assert.True(TweenSystem.PoolSize <= 11, $"pool grew to {TweenSystem.PoolSize}");
+        Assert.True(TweenSystem.PoolSize <= kept, $"pool grew to {TweenSystem.PoolSize}");
         var again = Tween.ValueTo(o, 0f, 1f, 1f, _ => { });
         Assert.True(again.IsRunning);
         Assert.False(first.IsRunning);
