@@ -1,6 +1,7 @@
 using System.Collections;
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
+using Wobbleport.Sync;
 using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Shell;
@@ -10,8 +11,9 @@ namespace Wobbleport.Shell;
 /// the <see cref="SplashAnimation"/> drawn by code (about 2 s); its end (<see cref="videoDidStop"/>) or a tap released
 /// over the splash (or Space or Enter) starts the after-splash sequence, once: show <see cref="content"/> (the splash
 /// object's first child, a loading mark, hidden until then), wait two frames, set the account manager's
-/// <c>forceUserUpdate</c>, ask for the user's data (<see cref="UserDataFetch"/>), and when that ends, whatever its
-/// result, run the reachability probe on a worker; when the probe ends, with or without an answer, the main menu
+/// <c>forceUserUpdate</c>, ask the request manager for the user's data (<see cref="RequestManager.RequestFetch"/>:
+/// answered at once for a logged-out user), and when that ends, whatever its result, run the reachability probe on a
+/// worker; when the probe ends, with or without an answer, the main menu
 /// takes over. The menu is built in the background from the first frame on and only waits to be let in, so it is
 /// ready the moment the sequence is done; the splash stays until then. No frame ever waits on the network.
 /// </summary>
@@ -69,11 +71,16 @@ public sealed class LoadingScreenLumoraVideoController : Behaviour, IPointerHand
         yield return null;
         yield return null;
         AccountManager.Instance.forceUserUpdate = true;
-        UserDataFetch.Request(FetchCallback);
+        RequestManager.Instance.RequestFetch(FetchCallback);
     }
 
     /// <summary>The fetch ended (its answer is not read): the load sequence starts.</summary>
-    public void FetchCallback() => StartSequence(AsyncLoad());
+    public void FetchCallback(ResponseRequest res)
+    {
+        if (IsDestroyed) return;
+        Log.Debug($"LoadingScreen : the fetch of the user's data ended ({(res.SuccessRequest() ? "done" : "not done")})");
+        StartSequence(AsyncLoad());
+    }
 
     IEnumerator AsyncLoad()
     {

@@ -23,6 +23,7 @@ sealed class MenuRun : IDisposable
 
     public MenuRun(string? contentHost = NobodyListens, string language = "en")
     {
+        Wobbleport.Sync.RequestManager.Reset();
         Environment.SetEnvironmentVariable(AppSettings.ContentHostVariable, contentHost);
         AppPaths.ResetAssetsDirectory();
         AppSettings.Reload();
@@ -77,6 +78,7 @@ sealed class MenuRun : IDisposable
 
     public void Dispose()
     {
+        Wobbleport.Sync.RequestManager.Reset();
         Host.Dispose();
         folder.Dispose();
         Environment.SetEnvironmentVariable(AppSettings.ContentHostVariable, null);
