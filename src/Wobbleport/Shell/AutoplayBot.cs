@@ -86,6 +86,13 @@ public sealed class AutoplayBot
         if (Finished) return;
         if (SceneManager.ActiveScene is { } scene && scene.Name != CommonSceneManager.GameScene)
         {
+            // A practice game ends in the menu after its last level: that is its end, not a fault.
+            if (Mode == GameModes.Practice && Completed >= Levels && scene.Name == CommonSceneManager.MainMenuScene)
+            {
+                Say("the practice ended in the menu");
+                Finish(failed: false);
+                return;
+            }
             Log.Error($"Autoplay : the game left its scene for '{scene.Name}' after {Completed} of {Levels} levels (see the errors above); the bot stops");
             Finish(failed: true);
             return;
