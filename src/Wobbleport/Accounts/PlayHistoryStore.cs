@@ -80,7 +80,15 @@ public static class PlayHistoryStore
     {
         string path = PathOf(kid);
         if (loaded.TryGetValue(path, out var entry)) return entry.History;
-        if (!string.IsNullOrEmpty(kid.id)) AdoptNameFile(kid, path);
+        if (!string.IsNullOrEmpty(kid.id))
+        {
+            AdoptNameFile(kid, path);
+            if (loaded.TryGetValue(path, out entry))
+            {
+                entry.History.KidId = Cut(kid.id);
+                return entry.History;
+            }
+        }
         entry = Load(path, kid);
         entry.History.FilePath = path;
         entry.History.KidId = Cut(kid.id);
@@ -162,18 +170,19 @@ public static class PlayHistoryStore
         }
     }
 
-    // A kid that got its server id takes over the history kept under its name.
+    // A kid that got its server id takes over the history kept under its name: the one read this run (whose saves go
+    // under the id from now on) and its file.
     static void AdoptNameFile(KidData kid, string idPath)
     {
         string namePath = Path.Join(FolderPath, FileNameOf(null, kid.firstname));
-        if (SafeFile.KindOf(idPath) != FileKind.Missing || SafeFile.KindOf(namePath) != FileKind.Regular) return;
+        if (SafeFile.KindOf(idPath) != FileKind.Missing) return;
         Flush();
-        if (loaded.Remove(namePath, out var entry) && entry.Held == null)
+        if (loaded.Remove(namePath, out var entry))
         {
-            // Play recorded under the name this run is saved under the id from now on.
             entry.History.FilePath = idPath;
             loaded[idPath] = entry;
         }
+        if (SafeFile.KindOf(namePath) != FileKind.Regular) return;
         try
         {
             File.Move(namePath, idPath);

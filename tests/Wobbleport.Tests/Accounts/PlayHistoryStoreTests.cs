@@ -193,7 +193,18 @@ public class PlayHistoryStoreTests
         Assert.False(File.Exists(renamed));
         Assert.Equal(2, byId.Sessions.Count);
         Assert.Equal("4711", byId.KidId);
-        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(folder.Data, "*", SearchOption.AllDirectories), p => p.Contains("Zo", StringComparison.Ordinal));
+
+        // Given its id while its history is being recorded (a synchronisation during play): the same history goes on, saved under the id.
+        var other = accounts.CreateLocalKid("Noé", null)!;
+        var playing = PlayHistoryStore.For(other);
+        Play(playing, Monday);
+        other.id = "4712";
+        Assert.Same(playing, PlayHistoryStore.For(other));
+        PlayHistoryStore.Save(playing);
+        PlayHistoryStore.Flush();
+        Assert.Equal(Json(playing), File.ReadAllText(PlayHistoryStore.PathOf(other)));
+        Assert.Equal(2, Directory.GetFiles(PlayHistoryStore.FolderPath).Length);
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(folder.Data, "*", SearchOption.AllDirectories), p => p.Contains("Zo", StringComparison.Ordinal) || p.Contains("No", StringComparison.Ordinal));
     }
 
     // A guard against a hang on a pipe, not a timing check: a working reader takes milliseconds.
