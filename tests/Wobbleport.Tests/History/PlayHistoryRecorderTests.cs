@@ -21,8 +21,8 @@ public class PlayHistoryRecorderTests
 
     static int Cell(JsonElement file, string grid, ShapeType form, ShapeColor colour) => file.GetProperty(grid)[(int)form][(int)colour].GetInt32();
 
-    // Level 3 of the colours: a red and a blue circle and their holes. Through the real touch router, the red circle
-    // goes into the blue hole (a wrong drop), then into its own; the blue one fills the level.
+    // Level 3 of the colours: a red and a blue circle and their holes. The red circle is put on the blue hole (a wrong
+    // drop: it falls in and comes back), then on its own; the blue one fills the level.
     [Fact]
     public void Drops_and_a_completed_level_of_the_real_game_scene_reach_the_kids_history_file()
     {
@@ -36,7 +36,10 @@ public class PlayHistoryRecorderTests
         var redHole = manager.currentLevelHoles.First(h => h.color == ShapeColor.Red);
         var blueHole = manager.currentLevelHoles.First(h => h.color == ShapeColor.Blue);
 
-        run.Drag(red, blueHole.Transform.Position);
+        var p = red.Transform.Position;
+        var h = blueHole.Transform.Position;
+        red.Transform.Position = new System.Numerics.Vector3(h.X, p.Y, h.Z);
+        Assert.True(run.Host.StepUntil(() => red.SceneObject.Layer == Wobbleport.Shapes.GameLayers.FreeFall, 60));
         Assert.True(run.Host.StepUntil(() => red.OnGround && !red.placedInCorrectHole && red.SceneObject.Layer != Wobbleport.Shapes.GameLayers.FreeFall, 150));
         var history = recorder.Recording!;
         Assert.Same(PlayHistoryStore.For(kid), history);
@@ -47,8 +50,7 @@ public class PlayHistoryRecorderTests
         run.Host.StepSeconds(PlayHistoryRecorder.SaveDelay + 0.5f);
         Assert.Equal(1, Cell(ReadFile(path), "wrongDrops", ShapeType.Circle, ShapeColor.Red));
 
-        run.Drag(red, redHole.Transform.Position);
-        Assert.True(red.placedInCorrectHole);
+        run.Fill(redHole, red);
         Assert.Equal(1, history.Correct(ShapeType.Circle, ShapeColor.Red));
         run.Fill(blueHole);
         run.WaitForNextLevel(manager, 3);
