@@ -8,6 +8,7 @@ flat in vec4 mPrevious;
 flat in vec4 mNext;
 flat in vec4 mContact;
 flat in vec3 mMasks;
+flat in vec4 mCue;
 #define _PreviousColor mPrevious
 #define _NextColor mNext
 #define _ContactPoint mContact
@@ -76,6 +77,13 @@ void main()
     float bevel = side * (1.0 - clamp((1.0 - n.y) * 1.2 - 0.6, 0.0, 1.0));
     col += vec3(1.0, 0.97, 0.9) * (sh8 * 0.22 + sh16 * sh16 * 0.45) * bevel;
     col += glow * vec3(1.0, 0.95, 0.8) * 0.5;
+    // Selected by a tap: a warm glow, strongest along the rounded edges, breathing slowly unless motion is reduced.
+    if (mCue.z > 0.001)
+    {
+        float breath = mix(1.0, 0.8 + 0.2 * sin(wp_Time * 3.2), clamp(mCue.w, 0.0, 1.0));
+        float edgeGlow = 0.08 + 0.6 * side;
+        col += vec3(1.0, 0.88, 0.52) * edgeGlow * mCue.z * breath;
+    }
     col = wp_fog(col, wPos);
     finalColor = vec4(col, 1.0);
 }

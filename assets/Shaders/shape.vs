@@ -13,6 +13,7 @@ uniform vec4 _ContactPoint;
 uniform float _ColorMask;
 uniform float _AlphaMask;
 uniform float wp_Radius;
+uniform vec4 _Cue;
 out vec3 wPos;
 out vec3 wNormal;
 out vec3 oPos;
@@ -20,8 +21,10 @@ flat out vec4 mPrevious;
 flat out vec4 mNext;
 flat out vec4 mContact;
 flat out vec3 mMasks;
+flat out vec4 mCue;
 void main()
 {
+    mCue = _Cue;
     oPos = vertexPosition;
     mPrevious = _PreviousColor;
     mNext = _NextColor;

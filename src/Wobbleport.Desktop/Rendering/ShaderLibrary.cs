@@ -71,7 +71,7 @@ internal sealed class ShaderLibrary : IDisposable
         Add(ShaderNames.Shape, "shape.vs", "shape.fs", DrawState.Opaque, false,
             (GameMaterials.PreviousColor, true, Vector4.One), (GameMaterials.NextColor, true, Vector4.One),
             (GameMaterials.ColorMask, false, Vector4.Zero), (GameMaterials.AlphaMask, false, Vector4.One),
-            (GameMaterials.ContactPoint, true, Vector4.Zero));
+            (GameMaterials.ContactPoint, true, Vector4.Zero), (GameMaterials.Cue, true, new Vector4(-1f, -1f, 0f, 1f)));
         Add(ShaderNames.Hole, "scene.vs", "hole.fs", DrawState.Opaque, false, (GameMaterials.MainColor, true, Vector4.One));
         Add(ShaderNames.HoleMask, "scene.vs", "mask.fs", DrawState.StencilWrite, false);
         for (int t = 0; t < ShaderNames.Ground.Length; t++)

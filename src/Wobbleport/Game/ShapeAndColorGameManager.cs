@@ -61,6 +61,11 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
     public const string InvalidModeMessage = "Invalid Game Mode Entered";
     /// <summary>The gentle whoosh of the dive to the next level.</summary>
     public const string DiveSound = "Sounds/UI/Whoosh";
+    /// <summary>With reduced motion the dive is a fade through the hole of this length, and the camera sinks only this far.</summary>
+    public const float ReducedMotionDiveSeconds = 1.0f;
+    public const float ReducedMotionSink = 1.2f;
+    /// <summary>The longest the faded dive waits for the fallen piece to land before the next level starts.</summary>
+    public const float ReducedMotionLandingWait = 1.5f;
     /// <summary>Room kept between a placed object and the walls.</summary>
     public const float WallClearance = 0.2f;
 
@@ -831,7 +836,8 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         newGroundPosition = new Vector3(MathUtil.RoundToOneDecimal(u.X), u.Y - CameraHeightAboveGround, MathUtil.RoundToOneDecimal(u.Z));
         float t = cameraLevelMovementTime;
         var currentParent = ParentOf(currentGround!);
-        Tween.MoveTo(currentParent.SceneObject, newGroundPosition, t / 2f, Ease.EaseOutExpo, delay: t / 2f);
+        bool gentle = AccessibilitySettings.ReducedMotion;
+        if (!gentle) Tween.MoveTo(currentParent.SceneObject, newGroundPosition, t / 2f, Ease.EaseOutExpo, delay: t / 2f);
 
         yield return Yielders.Get(TransitionFirstWait);
 
@@ -841,6 +847,23 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         currentLerpTime = 0f;
         moveLastCurrentGround = true;
         if (diveSound != null) SoundManager.Instance?.PlaySoundEliminateSpatialBlend(diveSound);
+        if (gentle)
+        {
+            var fade = ReducedMotionFade();
+            while (currentLerpTime / t < 1f)
+            {
+                GentleDiveStep(currentLerpTime / t, b, u, currentParent, fade);
+                // The same progress as the dive (readers compare currentLerpTime with cameraLevelMovementTime), in less time.
+                currentLerpTime += Time.DeltaTime * t / ReducedMotionDiveSeconds;
+                yield return Yielders.EndOfFrame;
+            }
+            GentleDiveStep(1f, b, u, currentParent, fade);
+            // The view has cleared before the piece that fell through the hole lands on the new ground (the dive takes
+            // longer than its fall): the level starts once it has, so it rests where the dive would have left it.
+            float fallStarted = Time.Now;
+            while (lastCorrectFallenShape.IsAlive() && !lastCorrectFallenShape!.OnGround && Time.Now - fallStarted < ReducedMotionLandingWait)
+                yield return Yielders.EndOfFrame;
+        }
         while (currentLerpTime / t < 1f)
         {
             float k = currentLerpTime / t;
@@ -885,6 +908,43 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         levelCompletionCalled = false;
         LevelStarted?.Invoke(currentLevel);
     }
+
+    /// <summary>
+    /// One frame of the dive with reduced motion, at progress <paramref name="k"/> (0 to 1): the camera sinks a little
+    /// while the view fades into the hole's darkness; at the darkest the grounds take their places and the camera
+    /// stands a little above its resting place over the next level, then settles onto it as the view clears.
+    /// The camera and the grounds end where the dive leaves them.
+    /// </summary>
+    void GentleDiveStep(float k, Vector3 from, Vector3 to, Transform newCurrentParent, DiveFade fade)
+    {
+        var camera = mainCamera!.Transform;
+        float half = MathUtil.Clamp01(k * 2f);
+        if (k < 0.5f)
+        {
+            float e = half * half * (3f - 2f * half);
+            camera.Position = from - new Vector3(0f, ReducedMotionSink * e, 0f);
+            fade.Alpha = MathUtil.Clamp01(k / 0.4f);
+            return;
+        }
+        if (moveLastCurrentGround)
+        {
+            // In the dark: the finished ground goes below, the waiting one is under the camera.
+            newCurrentParent.Position = newGroundPosition;
+            newGroundPosition.Y -= GroundSpacing;
+            ParentOf(nextGround!).Position = newGroundPosition;
+            moveLastCurrentGround = false;
+            if (nextGround == groundOne) groundOneInformation = RandomizeGround(groundOne!, groundOneInformation, groundTwoInformation);
+            else groundTwoInformation = RandomizeGround(groundTwo!, groundTwoInformation, groundOneInformation);
+        }
+        float q = MathUtil.Clamp01((k - 0.5f) * 2f);
+        float settle = q * q * (3f - 2f * q);
+        camera.Position = to + new Vector3(0f, ReducedMotionSink * (1f - settle), 0f);
+        fade.Alpha = k >= 1f ? 0f : 1f - MathUtil.Clamp01((k - 0.6f) / 0.4f);
+    }
+
+    DiveFade? diveFade;
+
+    DiveFade ReducedMotionFade() => diveFade.IsAlive() ? diveFade! : diveFade = DiveFade.Create(Fog.DefaultFogColor);
 
     /// <summary>Clears the finished level (the fallen shape stays) and makes the next one playable.</summary>
     public void LoadCurrentLevel()

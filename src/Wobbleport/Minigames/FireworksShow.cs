@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Visuals;
 using Wobbleport.Vocabulary;
@@ -125,10 +126,11 @@ public sealed class FireworksShow : Behaviour
 
     public void Stop() => playing = false;
 
-    /// <summary>The finale: shells come faster and open bigger.</summary>
+    /// <summary>The finale: shells come faster and open bigger (with reduced motion the calm show goes on).</summary>
     public void Grand()
     {
         playing = true;
+        if (AccessibilitySettings.ReducedMotion) return;
         grand = true;
         untilNext = MathF.Min(untilNext, 0.1f);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wobbleport.Accounts;
 using Wobbleport.Audio;
 using Wobbleport.Engine;
 using Wobbleport.Game;
@@ -37,6 +38,16 @@ public static class GameScene
 
     public const float InterfaceButtonSize = 116f;
     public const float InterfaceMargin = 26f;
+    /// <summary>
+    /// With large targets the corner buttons are this much larger. The canvas scales with the geometric mean of the
+    /// screen's sides, so a button's size on a screen of diagonal D and aspect r (width over height) is
+    /// 116 · D · √r / (960 · √(r² + 1)) at scale 1: 20.8 mm on a 10.1-inch 16:10 tablet, 20.3 mm at 16:9, 19.6 mm at
+    /// 2:1; times 1.3, 27.0, 26.3 and 25.5 mm.
+    /// </summary>
+    public const float LargeTargetButtonScale = 1.3f;
+
+    /// <summary>The corner buttons' side in canvas units, larger with large targets.</summary>
+    public static float CornerButtonSize => InterfaceButtonSize * (AccessibilitySettings.LargeTargets ? LargeTargetButtonScale : 1f);
 
     static readonly Lazy<Mesh> chalkboard = new(() => ChalkboardOnTable(ChalkboardSize));
     static readonly Lazy<Mesh> wideChalkboard = new(() => ChalkboardOnTable(WideChalkboardSize));
@@ -224,12 +235,13 @@ public static class GameScene
         canvas.SortingOrder = 10;
         var interfaceManager = canvasObject.AddComponent<GameSceneInterfaceManager>();
 
-        var leave = RoundButton(canvasObject.Transform, "LeaveButton", new Vector2(0f, 1f), new Vector2(InterfaceMargin, -InterfaceMargin), InterfacePictures.Home, out _);
+        float size = CornerButtonSize;
+        var leave = RoundButton(canvasObject.Transform, "LeaveButton", new Vector2(0f, 1f), new Vector2(InterfaceMargin, -InterfaceMargin), InterfacePictures.Home, out _, size);
         leave.OnClick += () => SoundManager.Instance?.PlaySound(MainMenuScene.ClickSound);
         leave.OnClick += interfaceManager.LeaveToMainMenu;
 
         var flags = FlagPictures.All();
-        var toggle = RoundButton(canvasObject.Transform, "LanguageToggle", new Vector2(1f, 1f), new Vector2(-InterfaceMargin, -InterfaceMargin), flags[0], out var shadow);
+        var toggle = RoundButton(canvasObject.Transform, "LanguageToggle", new Vector2(1f, 1f), new Vector2(-InterfaceMargin, -InterfaceMargin), flags[0], out var shadow, size);
         var toggler = toggle.SceneObject.AddComponent<LangueToggler>();
         toggler.currentLanguageImage = toggle.SceneObject.GetComponent<Image>();
         toggler.currentLanguageImageShadow = shadow;
@@ -247,7 +259,7 @@ public static class GameScene
     {
         float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
         float scale = MathF.Sqrt(w / 1280f * (h / 720f));
-        float pixels = (InterfaceMargin + InterfaceButtonSize * 1.05f) * scale + 6f;
+        float pixels = (InterfaceMargin + CornerButtonSize * 1.05f) * scale + 6f;
         float unitsPerPixel = 2f * CameraHeight * MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad) / h;
         return pixels * unitsPerPixel;
     }

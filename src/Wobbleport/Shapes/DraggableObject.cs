@@ -9,7 +9,8 @@ namespace Wobbleport.Shapes;
 /// harder (the pull grows with the squared distance, within limits), close to it it settles. Restricted zones
 /// (2D colliders on the "DragRestriction" layer) stop it: a position inside one snaps back to the last valid
 /// one, and a target inside one is not accepted. The finger is read before the frame's physics and the velocity
-/// steered in each physics step, so the piece moves in the frame the finger did, at any frame rate.
+/// steered in each physics step, so the piece moves in the frame the finger did, at any frame rate. A tap can send
+/// the body to a place with the same steering (<see cref="SendTo"/>).
 /// </summary>
 public class DraggableObject : MultiTouchObject
 {
@@ -78,27 +79,90 @@ public class DraggableObject : MultiTouchObject
     {
         base.OnEarlyUpdate();
         if (inDrag) FollowFinger();
+        else if (sentByTap) TravelToTapTarget();
     }
 
     protected override void OnPhysicsStep()
     {
-        if (inDrag && !steerStopped) Steer(Time.DeltaTime);
+        if ((inDrag || sentByTap) && !steerStopped) Steer(Time.DeltaTime);
     }
 
     void FollowFinger()
     {
         var finger = WorldPosition;
+        if (!KeepOutOfRestrictedZones()) return;
+        var target = finger + decalDrag + offsetWhileInDrag;
+        if (target.LengthSquared() >= 1e-10f && !(applyZoneRestriction && IsInRestrictedZone(target))) destPos = target;
+    }
+
+    // A position inside a restricted zone goes back to the last valid one, with no steering this frame (false).
+    bool KeepOutOfRestrictedZones()
+    {
         var position = Transform.Position;
         steerStopped = false;
         if (applyZoneRestriction && IsInRestrictedZone(position))
         {
             Transform.Position = lastValidPosition;
             steerStopped = true;
-            return;
+            return false;
         }
         lastValidPosition = position;
-        var target = finger + decalDrag + offsetWhileInDrag;
-        if (target.LengthSquared() >= 1e-10f && !(applyZoneRestriction && IsInRestrictedZone(target))) destPos = target;
+        return true;
+    }
+
+    // ------------------------------------------------------------------ sent by a tap
+
+    /// <summary>A body sent by a tap has arrived once it settles within the drag's settling distance below this speed.</summary>
+    public const float TAP_ARRIVAL_SPEED = 0.25f;
+    /// <summary>It gives up when it has come no closer (by <see cref="TAP_PROGRESS"/>) for this long: something is in the way.</summary>
+    public const float TAP_STALL_SECONDS = 0.6f;
+    public const float TAP_PROGRESS = 0.05f;
+
+    bool sentByTap;
+    float tapClosest, tapClosestAt;
+
+    /// <summary>True while the body travels to a place a tap chose.</summary>
+    public bool SentByTap => sentByTap;
+
+    /// <summary>
+    /// Sends the body to a point with the drag's own steering, as if a finger held it there (a place inside a
+    /// restricted zone is refused). <see cref="OnTapTravelEnded"/> follows when it has arrived or cannot go further.
+    /// </summary>
+    public bool SendTo(Vector3 point)
+    {
+        if (point.LengthSquared() < 1e-10f || (applyZoneRestriction && IsInRestrictedZone(point))) return false;
+        destPos = point;
+        sentByTap = true;
+        steerStopped = false;
+        tapClosest = float.MaxValue;
+        tapClosestAt = Time.Now;
+        return true;
+    }
+
+    /// <summary>Stops a travel a tap started (the body then slows down as a released one does).</summary>
+    public void StopTapTravel() => sentByTap = false;
+
+    /// <summary>Called once when a travel sent by a tap has arrived or stalled.</summary>
+    protected virtual void OnTapTravelEnded() { }
+
+    // Before the frame's physics, as for a finger: out of restricted zones, then whether the body has arrived or stalled.
+    void TravelToTapTarget()
+    {
+        if (!KeepOutOfRestrictedZones()) return;
+        var position = Transform.Position;
+        float dx = destPos.X - position.X, dz = destPos.Z - position.Z;
+        float d2 = dx * dx + dz * dz;
+        float d = MathF.Sqrt(d2);
+        var v = rigidBody?.Velocity ?? Vector3.Zero;
+        bool arrived = d2 <= SETTLE_SQUARED_DISTANCE && v.X * v.X + v.Z * v.Z < TAP_ARRIVAL_SPEED * TAP_ARRIVAL_SPEED;
+        if (d < tapClosest - TAP_PROGRESS)
+        {
+            tapClosest = d;
+            tapClosestAt = Time.Now;
+        }
+        if (!arrived && Time.Now - tapClosestAt < TAP_STALL_SECONDS) return;
+        sentByTap = false;
+        OnTapTravelEnded();
     }
 
     /// <summary>

@@ -12,8 +12,10 @@ public sealed class Fog : Behaviour
 
     /// <summary>Colour of the soft contact shadows (warm dark brown).</summary>
     public Color shadowColor = new(0.12f, 0.09f, 0.07f);
+    /// <summary>The darkness far below the grounds (the fog's colour unless a scene sets another).</summary>
+    public static readonly Color DefaultFogColor = new(0.06f, 0.05f, 0.07f);
     /// <summary>The grounds fade into this colour with distance: the ground waiting below shows dim through the holes.</summary>
-    public Color fogColor = new(0.06f, 0.05f, 0.07f);
+    public Color fogColor = DefaultFogColor;
     public float distanceMin = 18f;
     public float distanceMax = 44f;
 

@@ -21,7 +21,8 @@ public static class GameTemplates
 
     /// <summary>Child names inside a shape.</summary>
     public const string MeshChild = "Mesh", PreviousMeshChild = "PreviousMesh", StarCollidersChild = "StarColliders",
-        HeartCollidersChild = "HeartColliders", BoxBoundsChild = "BoxBounds", PulseChild = "Pulse", DustChild = "Dust", MorphChild = "Morph";
+        HeartCollidersChild = "HeartColliders", BoxBoundsChild = "BoxBounds", PulseChild = "Pulse", DustChild = "Dust", MorphChild = "Morph",
+        GlowChild = "Glow";
 
     /// <summary>Height of a hole's trigger volume and of the machines' section colliders.</summary>
     public const float HoleTriggerSize = 1.6f, HoleTriggerHeight = 0.8f;
@@ -109,6 +110,10 @@ public static class GameTemplates
         var morph = new SceneObject(MorphChild, root.Transform);
         var morphEmitter = morph.AddComponent<ParticleEmitter>();
         ConfigureMorph(morphEmitter);
+        var glow = new SceneObject(GlowChild, root.Transform);
+        glow.Transform.LocalPosition = new Vector3(0f, -ShapeMeshes.Thickness / 2f + 0.03f, 0f);
+        var glowEmitter = glow.AddComponent<ParticleEmitter>();
+        ConfigureGlow(glowEmitter);
 
         var shape = root.AddComponent<Shapes.Shape>();
         shape.dragAudioSource = sliding;
@@ -124,6 +129,7 @@ public static class GameTemplates
         shape.explosionShapePulse = pulseEmitter;
         shape.bounceEffect = dustEmitter;
         shape.morphEffect = morphEmitter;
+        shape.selectionGlow = glowEmitter;
         shape.SetShape(ShapeType.Square, ShapeColor.Red, meshFilter.Mesh, collider.Mesh, GameMaterials.Shape());
     }
 
@@ -174,6 +180,25 @@ public static class GameTemplates
         e.GravityModifier = -0.02f;
         e.FadeOutFraction = 0.7f;
         e.ColorVariation = 0.08f;
+    }
+
+    /// <summary>The warm light on the ground around a piece selected by a tap: one soft spot that stays while it is selected.</summary>
+    static void ConfigureGlow(ParticleEmitter e)
+    {
+        e.SharedMaterial = GameMaterials.Particles(GameMaterials.SoftDot);
+        e.MaxParticles = 1;
+        e.Loop = false;
+        e.Duration = 0.05f;
+        e.BurstCount = 1;
+        e.EmissionRateOverTime = 0f;
+        e.Shape = ParticleShape.Point;
+        e.StartSpeedMin = e.StartSpeedMax = 0f;
+        e.StartLifetimeMin = e.StartLifetimeMax = 100000f;
+        e.StartSizeMin = e.StartSizeMax = 2.5f;
+        e.EndSizeFactor = 1f;
+        e.FadeOutFraction = 0f;
+        e.ColorVariation = 0f;
+        e.StartColor = new Color(1f, 0.92f, 0.5f, 0.9f);
     }
 
     /// <summary>The soft burst of a form change or an explosion, in the piece's colour.</summary>

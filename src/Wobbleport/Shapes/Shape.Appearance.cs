@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Wobbleport.Accounts;
 using Wobbleport.Audio;
 using Wobbleport.Engine;
 using Wobbleport.Utilities;
@@ -166,6 +167,18 @@ public sealed partial class Shape
         stopChangingColor = false;
     }
 
+    /// <summary>The glow of a piece selected by a tap: 0 none, 1 full (it pulses gently unless motion is reduced).</summary>
+    void SetGlow(float amount)
+    {
+        var material = PieceMaterial;
+        if (material == null) return;
+        var cue = material.TryGetVector(GameMaterials.Cue, out var v) ? v : new Vector4(-1f, -1f, 0f, 1f);
+        material.SetVector(GameMaterials.Cue, cue with { Z = amount, W = AccessibilitySettings.ReducedMotion ? 0f : 1f });
+        if (selectionGlow == null) return;
+        if (amount > 0f) selectionGlow.Play();
+        else selectionGlow.Stop(clear: true);
+    }
+
     /// <summary>True when the colour differs from the shape's or a colour change is running.</summary>
     public bool CheckIfColorChangeNecessary(ShapeColor newShapeColor) => newShapeColor != color || changingColor;
 
@@ -218,6 +231,8 @@ public sealed partial class Shape
     /// </summary>
     protected override void OnDisabled()
     {
+        base.OnDisabled();
+        tapHeld = false;
         if (!changingShape && !changingColor && !stopChangingShape && !stopChangingColor) return;
         changingShape = stopChangingShape = changingColor = stopChangingColor = false;
         var material = PieceMaterial;

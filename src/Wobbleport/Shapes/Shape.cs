@@ -72,6 +72,8 @@ public sealed partial class Shape : DraggableObject
     public ParticleEmitter? explosionShapePulse;
     public ParticleEmitter? bounceEffect;
     public ParticleEmitter? morphEffect;
+    /// <summary>The warm light around the piece while a tap has selected it.</summary>
+    public ParticleEmitter? selectionGlow;
     public bool changingColor;
     public bool stopChangingColor;
     public bool changingShape;
@@ -202,7 +204,12 @@ public sealed partial class Shape : DraggableObject
     public override void OnTouchDown()
     {
         if (moving && !onGround && !inDrag && rigidBody != null) rigidBody.Velocity = Vector3.Zero;
-        if (onGround || touchingOtherShape) InDrag = true;
+        if (onGround || touchingOtherShape)
+        {
+            // A finger on a piece sent by a tap takes it over.
+            StopTapTravel();
+            InDrag = true;
+        }
     }
 
     public override void OnTouchUp()
@@ -211,12 +218,65 @@ public sealed partial class Shape : DraggableObject
         posOnTouchUp = WorldPosition;
     }
 
-    /// <summary>Ends a running drag (the finger may stay down; the shape no longer follows it).</summary>
+    /// <summary>Ends a running drag (the finger may stay down; the shape no longer follows it), and a tap's selection or travel.</summary>
     void EndDrag()
     {
         inDrag = false;
         posOnTouchUp = WorldPosition;
+        StopTapTravel();
+        EndTapSelection();
     }
+
+    // ------------------------------------------------------------------ tap-to-move
+
+    bool tapHeld;
+
+    /// <summary>Large targets: a finger may take the piece from this far outside its outline (see the touch router's reach).</summary>
+    protected override bool ReachableFromAround => true;
+
+    /// <summary>The distance from a point of the piece's plane to its outline (0 inside); +∞ while it cannot be picked up.</summary>
+    public override float DistanceOutside(Vector3 point)
+    {
+        if (placedInCorrectHole || changingShape || SceneObject.Layer == GameLayers.FreeFall) return float.PositiveInfinity;
+        var local = Transform.InverseTransformPoint(point);
+        // Outlines are drawn with u along the object's z and v along its x.
+        var q = new Vector2(local.Z, local.X);
+        var outline = ShapeMeshes.Outline(shape);
+        return Polygon2D.Contains(outline, q) ? 0f : Polygon2D.EdgeDistance(outline, q);
+    }
+
+    /// <summary>A piece lying on the ground may be picked up by a tap.</summary>
+    public override bool CanBeTapSelected => onGround && !placedInCorrectHole && !changingShape && !MinigameActive() && SceneObject.Layer == GameLayers.Collision;
+
+    /// <summary>Selected, the piece lifts and glows, and waits where it is for the tap that sends it.</summary>
+    public override void OnTapSelected()
+    {
+        tapHeld = true;
+        SetGlow(1f);
+    }
+
+    /// <summary>Put down (or arrived): it lands where it is, as a released piece does.</summary>
+    public override void OnTapDeselected()
+    {
+        tapHeld = false;
+        StopTapTravel();
+        SetGlow(0f);
+    }
+
+    /// <summary>A tap on a place sends the selected piece there, steered as a drag would steer it.</summary>
+    public override void OnTapPlace(Vector3 screenPoint)
+    {
+        if (!tapHeld) return;
+        var target = WorldPointAt(screenPoint);
+        target.Y = Transform.Position.Y;
+        SendTo(target);
+    }
+
+    /// <summary>Arrived where the tap sent it (or stopped by something in the way): it is put down there.</summary>
+    protected override void OnTapTravelEnded() => EndTapSelection();
+
+    /// <summary>True while the piece is the selection of tap-to-move (lifted, glowing, waiting or on its way).</summary>
+    public bool TapHeld => tapHeld;
 
     // ------------------------------------------------------------------ per frame
 
@@ -234,7 +294,12 @@ public sealed partial class Shape : DraggableObject
                 dragAudioSource.Volume = SlidingVolumePerSpeed * speed;
             }
             if (shapesTrail.IsAlive() && shapesTrail!.CompareTag(TrailWithParticlesTag) && trailParticles != null)
-                trailParticles.EmissionRateOverTime = Rng.Range(0f, speed * TrailParticlesPerSpeed);
+            {
+                // A flickering spray of bits; with reduced motion a steady one.
+                trailParticles.EmissionRateOverTime = AccessibilitySettings.ReducedMotion
+                    ? speed * TrailParticlesPerSpeed * 0.5f
+                    : Rng.Range(0f, speed * TrailParticlesPerSpeed);
+            }
         }
         else
         {
@@ -242,15 +307,17 @@ public sealed partial class Shape : DraggableObject
             DisableTrail();
         }
 
-        if (!inDrag && onGround && rigidBody != null)
+        if (!inDrag && !SentByTap && onGround && rigidBody != null)
         {
-            rigidBody.Velocity = rigidBody.Velocity * MathF.Pow(GroundFriction, Time.DeltaTime * TunedFrameRate);
+            // Selected by a tap and waiting, the piece holds still; otherwise it slides to a stop.
+            rigidBody.Velocity = rigidBody.Velocity * MathF.Pow(tapHeld ? SETTLE_DAMPING : GroundFriction, Time.DeltaTime * TunedFrameRate);
         }
 
         if (exploding && onGround && !changingShape && !fell && !MinigameActive())
         {
             explosionCounter += Time.DeltaTime;
-            if (explosionShapePulse != null)
+            // The glow pulses faster as the burst comes near (with reduced motion it keeps its calm pace).
+            if (explosionShapePulse != null && !AccessibilitySettings.ReducedMotion)
                 explosionShapePulse.Time += Time.DeltaTime * (explosionCounter / GameLogicConstants.ShapeExplosionTime) * 3f;
             if (explosionCounter >= GameLogicConstants.ShapeExplosionTime)
             {
@@ -259,7 +326,7 @@ public sealed partial class Shape : DraggableObject
             }
         }
 
-        if (!inDrag && onGround && moving && !placedInCorrectHole && rigidBody != null)
+        if (!inDrag && !tapHeld && onGround && moving && !placedInCorrectHole && rigidBody != null)
             rigidBody.Velocity = HandleMovingShapesDirections();
 
         UpdateLift();
@@ -389,8 +456,9 @@ public sealed partial class Shape : DraggableObject
     /// </summary>
     void UpdateLift()
     {
-        if (lifted == inDrag || shapeMeshFilter == null) return;
-        lifted = inDrag;
+        bool carried = inDrag || tapHeld;
+        if (lifted == carried || shapeMeshFilter == null) return;
+        lifted = carried;
         var mesh = shapeMeshFilter.SceneObject;
         // The first step is taken at once, so the answer to a touch shows in the frame that reads it.
         var t = mesh.Transform;

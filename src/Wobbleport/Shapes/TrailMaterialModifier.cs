@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Visuals;
 
@@ -45,10 +46,30 @@ public sealed class TrailMaterialModifier : Behaviour
         trailBoundsExtentLimit = maxSize * VisibleExtentShare;
     }
 
+    /// <summary>
+    /// With reduced motion a trail never blinks: it fades in over this time once long enough, and only fades out again
+    /// when it has shrunk well below the limit (to <see cref="SteadyHideShare"/> of it).
+    /// </summary>
+    public const float SteadyFadeSeconds = 0.3f;
+    public const float SteadyHideShare = 0.6f;
+
+    bool steadyShown;
+
     protected override void OnPhysicsStep()
     {
         if (trailRenderer == null) return;
         var extents = trailRenderer.Bounds.Extents;
-        trailRenderer.StartColor = extents.X + extents.Z < trailBoundsExtentLimit ? InvisibleTrailColor : VisibleTrailColor;
+        float reach = extents.X + extents.Z;
+        if (!AccessibilitySettings.ReducedMotion)
+        {
+            trailRenderer.StartColor = reach < trailBoundsExtentLimit ? InvisibleTrailColor : VisibleTrailColor;
+            return;
+        }
+        if (reach >= trailBoundsExtentLimit) steadyShown = true;
+        else if (reach < trailBoundsExtentLimit * SteadyHideShare) steadyShown = false;
+        float step = Time.DeltaTime / SteadyFadeSeconds;
+        float a = trailRenderer.StartColor.A;
+        a = steadyShown ? MathF.Min(1f, a + step) : MathF.Max(0f, a - step);
+        trailRenderer.StartColor = VisibleTrailColor with { A = a };
     }
 }

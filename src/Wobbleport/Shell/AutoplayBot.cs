@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Game;
 using Wobbleport.Minigames;
 using Wobbleport.Shapes;
+using Wobbleport.Touch;
 using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Shell;
@@ -390,6 +392,11 @@ public sealed class AutoplayBot
     void Drive()
     {
         if (Time.Now < releaseUntil || Time.FrameCount <= releasedAt) return;
+        if (AccessibilitySettings.TapToMove)
+        {
+            DriveByTaps();
+            return;
+        }
         if (plan != null && !PlanStillGood(plan))
         {
             if (Log.Verbose) Log.Debug($"Autoplay : plan for {plan.Shape.Name} ends (placed {plan.Shape.placedInCorrectHole}, on ground {plan.Shape.OnGround})");
@@ -448,13 +455,17 @@ public sealed class AutoplayBot
         var position = shape.Transform.Position;
         var step = p.Steps[p.Index];
         var target = step.Point with { Y = position.Y };
-        float dt = Time.DeltaTime > 0 ? Time.DeltaTime : 1f / 30f;
-        var toTarget = target - finger;
-        toTarget.Y = 0;
-        float move = FingerSpeed * dt;
-        finger = toTarget.Length() <= move ? target : finger + Vector3.Normalize(toTarget) * move;
-        finger.Y = position.Y;
-        MoveFinger();
+        if (AccessibilitySettings.TapToMove) TapStep(p, shape, target);
+        else
+        {
+            float dt = Time.DeltaTime > 0 ? Time.DeltaTime : 1f / 30f;
+            var toTarget = target - finger;
+            toTarget.Y = 0;
+            float move = FingerSpeed * dt;
+            finger = toTarget.Length() <= move ? target : finger + Vector3.Normalize(toTarget) * move;
+            finger.Y = position.Y;
+            MoveFinger();
+        }
 
         float d = Flat(position - target);
         bool next = step.Kind switch
@@ -990,6 +1001,116 @@ public sealed class AutoplayBot
     }
 
     static Vector3 ScreenOf(Vector3 world) => Camera.Main?.WorldToScreenPoint(world) ?? Vector3.Zero;
+
+    // ------------------------------------------------------------------ playing by taps (tap-to-move)
+
+    // The step whose place was last tapped and where (−1: none since the shape was selected).
+    int tappedStep = -1;
+    Vector3 tappedAt;
+
+    /// <summary>
+    /// With tap-to-move the bot plays as a child who taps, with the same plans as its drags: a tap on the shape
+    /// selects it, then a tap on each point of the plan in turn sends it on (the next point as it comes near the last
+    /// one), pushes, detours and pieces moved aside included; a shape that arrived or stalled is put down and tapped
+    /// again. Every tap is a press for one frame.
+    /// </summary>
+    void DriveByTaps()
+    {
+        if (pressed) { Release(); return; }
+        if (plan != null && !PlanStillGood(plan))
+        {
+            if (Log.Verbose) Log.Debug($"Autoplay : plan for {plan.Shape.Name} ends (placed {plan.Shape.placedInCorrectHole}, on ground {plan.Shape.OnGround})");
+            plan = null;
+            return;
+        }
+        if (plan == null)
+        {
+            plan = nextPlan ?? MakePlan();
+            nextPlan = null;
+            tappedStep = -1;
+            if (plan == null) return;
+            if (Log.Verbose) Log.Debug($"Autoplay : by taps, {plan.Shape.Name} ({plan.Shape.color} {plan.Shape.shape}) to the {plan.Hole.color} {plan.Hole.shape} hole in {plan.Steps.Count} steps");
+        }
+        var shape = plan.Shape;
+        if (Time.Now - plan.StartedAt > PlanTimeLimit)
+        {
+            plan = null;
+            releaseUntil = Time.Now + 0.3f;
+            return;
+        }
+        if (!shape.TapHeld)
+        {
+            if (shape.changingShape || !shape.OnGround) return;
+            tappedStep = -1;
+            Tap(shape.Transform.Position);
+            return;
+        }
+        Follow(plan);
+    }
+
+    /// <summary>
+    /// The tap for a step of the plan: a tap on its point when the step starts or its point moved (a detour), unless
+    /// the point lies under the shape already (the shape is there). The finger is then taken to be at the point.
+    /// </summary>
+    void TapStep(Plan p, Shape shape, Vector3 target)
+    {
+        if (tappedStep == p.Index && Flat(tappedAt - target) < 1e-3f) return;
+        tappedStep = p.Index;
+        tappedAt = target;
+        finger = target;
+        if (p.Steps[p.Index].Kind == StepKind.Move && !FreeOf(shape, target, PlaceClearance())) return;
+        Tap(PlaceToTap(target));
+    }
+
+    // How near a piece's outline a tap on a place may land without taking that piece instead (with large targets).
+    static float PlaceClearance() => AccessibilitySettings.LargeTargets ? MultiTouchInputManager.LargeTargetReach + 0.05f : 0f;
+
+    /// <summary>The point nearest to <paramref name="point"/> where a tap takes no piece, the moving one included (it is a tap on a place).</summary>
+    Vector3 PlaceToTap(Vector3 point)
+    {
+        float clearance = PlaceClearance();
+        for (int ring = 0; ring < 4; ring++)
+        {
+            int around = ring == 0 ? 1 : 8;
+            for (int k = 0; k < around; k++)
+            {
+                float angle = k * MathF.Tau / around;
+                var candidate = point + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (ring * 0.3f);
+                if (FreeOfPieces(candidate, clearance)) return candidate;
+            }
+        }
+        return point;
+    }
+
+    bool FreeOfPieces(Vector3 point, float clearance)
+    {
+        if (manager == null) return true;
+        var shapes = manager.currentLevelShapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].IsAlive() && shapes[i].SceneObject.ActiveInHierarchy && !FreeOf(shapes[i], point, clearance)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// False when a tap at the point would take the piece: the touch router's ray meets it (its collider or the box
+    /// around it), or, with large targets, its outline lies within the clearance.
+    /// </summary>
+    static bool FreeOf(Shape piece, Vector3 point, float clearance)
+    {
+        var camera = Camera.Main;
+        if (camera != null && Physics.Raycast(camera.ScreenPointToRay(ScreenOf(point)), out var hit, 100f) && hit.SceneObject == piece.SceneObject)
+            return false;
+        return clearance <= 0f || piece.DistanceOutside(point with { Y = piece.Transform.Position.Y }) > clearance;
+    }
+
+    /// <summary>Presses the pointer at a point for one frame (the next frame lets go).</summary>
+    void Tap(Vector3 world)
+    {
+        var screen = ScreenOf(world);
+        InputFeed.MouseMove(new Vector2(Math.Clamp(screen.X, 0, Math.Max(0, Screen.Width - 1)), Math.Clamp(screen.Y, 0, Math.Max(0, Screen.Height - 1))));
+        InputFeed.MouseButton(true);
+        pressed = true;
+    }
 
     /// <summary>Frame times and allocations of one kind of frame.</summary>
     public sealed class FrameSeries

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wobbleport.Accounts;
 using Wobbleport.Engine;
 
 namespace Wobbleport.Touch;
@@ -19,6 +20,21 @@ public class MultiTouchInputManager : Behaviour
     public Camera? currentCamera;
     public bool touchesDisabled;
     public readonly Dictionary<int, SceneObject> touchedObjects = new();
+
+    /// <summary>
+    /// Large targets: a finger that lands on nothing touchable takes the nearest piece whose outline is within this
+    /// distance, in ground units. The game's screen is 8 units tall: on a 10.1-inch 16:10 tablet (136 mm tall) a unit
+    /// is 17.0 mm, at 16:9 (126 mm) 15.7 mm. The narrowest piece (the half disc, 0.6 across) then offers
+    /// 0.6 + 2 · 0.36 = 1.32 units: 22.4 mm at 16:10, 20.8 mm at 16:9, at least the 20 mm a small finger needs.
+    /// </summary>
+    public const float LargeTargetReach = 0.36f;
+    /// <summary>Tap-to-move: a press whose finger stayed within this share of the screen's height of where it came down is a tap.</summary>
+    public const float TapSlopShare = 0.03f;
+
+    MultiTouchObject? tapSelected;
+
+    /// <summary>Tap-to-move: the object a tap selected, which the next tap on a place sends there; null when none.</summary>
+    public MultiTouchObject? TapSelected => tapSelected.IsAlive() && tapSelected!.IsActiveAndEnabled ? tapSelected : null;
 
     readonly List<RaycastHit2D> hits2D = new();
     readonly List<(RaycastHit2D hit, int order, bool hasRenderer)> sorted2D = new();
@@ -81,6 +97,7 @@ public class MultiTouchInputManager : Behaviour
                 if (own.GetComponent<Renderer>() == null)
                     s = own.GetComponentInChildren<Renderer>()?.SortingOrder ?? -1;
             }
+            if (q == null && AccessibilitySettings.LargeTargets) q = NearestWithinReach(p);
             OtherTouchDown3D(p, id);
         }
         if (support2DColliders)
@@ -105,6 +122,7 @@ public class MultiTouchInputManager : Behaviour
             OtherTouchDown2D(p, id);
         }
         if (q != null) TryAddNewTouch(id, q);
+        else if (AccessibilitySettings.TapToMove && TapSelected is { } selected && !selected.IsPressed) selected.OnTapPlace(p);
     }
 
     /// <summary>Records which finger holds the object (unless either is taken already) and hands it the finger.</summary>
@@ -112,7 +130,65 @@ public class MultiTouchInputManager : Behaviour
     {
         if (!touchedObjects.ContainsKey(id) && !touchedObjects.ContainsValue(obj.SceneObject))
             touchedObjects[id] = obj.SceneObject;
+        // Touching another object puts the selected one down.
+        if (tapSelected != null && tapSelected != obj) ClearTapSelection();
+        obj.router = this;
         obj.NewTouch(id);
+    }
+
+    /// <summary>
+    /// Large targets: the touchable object nearest to the finger's point among those that may be taken from around
+    /// them, if its outline is within <see cref="LargeTargetReach"/>; objects a finger already holds, locked or
+    /// switched off ones are left out.
+    /// </summary>
+    MultiTouchObject? NearestWithinReach(Vector3 screenPoint)
+    {
+        var camera = currentCamera!;
+        var forward = camera.Transform.Forward;
+        MultiTouchObject? best = null;
+        float bestDistance = LargeTargetReach;
+        var all = MultiTouchObject.Reachable;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var candidate = all[i];
+            if (!candidate.IsAlive()) { all.RemoveAt(i); continue; }
+            if (!candidate.IsActiveAndEnabled || candidate.IsLock || candidate.IsPressed) continue;
+            float depth = Vector3.Dot(candidate.Transform.Position - camera.Transform.Position, forward);
+            if (depth <= 0f) continue;
+            var point = camera.ScreenToWorldPoint(new Vector3(screenPoint.X, screenPoint.Y, depth));
+            float distance = candidate.DistanceOutside(point);
+            if (distance > bestDistance) continue;
+            bestDistance = distance;
+            best = candidate;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Tap-to-move: a finger was lifted from an object it held. A tap (the finger stayed put) selects the object, or puts
+    /// it down when it was the selection already as the press began; a drag ends any selection of it.
+    /// </summary>
+    internal void FingerLifted(MultiTouchObject obj, float travelPixels, bool wasSelected)
+    {
+        if (!AccessibilitySettings.TapToMove) return;
+        bool tap = travelPixels <= TapSlopShare * Math.Max(1, Screen.Height);
+        if (!tap || wasSelected)
+        {
+            if (tapSelected == obj) ClearTapSelection();
+            return;
+        }
+        if (tapSelected == obj || !obj.CanBeTapSelected) return;
+        ClearTapSelection();
+        tapSelected = obj;
+        obj.OnTapSelected();
+    }
+
+    /// <summary>Tap-to-move: there is no selection any more (the one there was is told).</summary>
+    public void ClearTapSelection()
+    {
+        var previous = tapSelected;
+        tapSelected = null;
+        if (previous.IsAlive()) previous!.OnTapDeselected();
     }
 
     /// <summary>A finger sweeping over a shape picks it up, unless it already holds one.</summary>
@@ -128,6 +204,8 @@ public class MultiTouchInputManager : Behaviour
         var candidate = hitObject.GetComponent<MultiTouchObject>();
         if (candidate == null) return;
         touchedObjects[id] = candidate.SceneObject;
+        if (tapSelected != null && tapSelected != candidate) ClearTapSelection();
+        candidate.router = this;
         candidate.NewTouch(id);
     }
 

@@ -73,6 +73,9 @@ public class MultiTouchObject : Behaviour
             return;
         }
         pressed = true;
+        pressStart = lastTouchPosition;
+        pressTravel = 0f;
+        selectedAtPress = IsTapSelected;
         Notify(OnDown);
         OnTouchDown();
     }
@@ -81,8 +84,15 @@ public class MultiTouchObject : Behaviour
     protected override void OnEarlyUpdate()
     {
         if (!pressed || isLock) return;
-        if (ReadFinger()) TouchPressed();
-        else TouchUp();
+        if (ReadFinger())
+        {
+            pressTravel = MathF.Max(pressTravel, Vector2.Distance(new Vector2(lastTouchPosition.X, lastTouchPosition.Y), new Vector2(pressStart.X, pressStart.Y)));
+            TouchPressed();
+            return;
+        }
+        TouchUp();
+        // The finger was lifted (not a press cancelled by the game): the router may take it for a tap.
+        router?.FingerLifted(this, pressTravel, selectedAtPress);
     }
 
     /// <summary>Reads the object's finger: true while it is on the screen (its point is then in <see cref="lastTouchPosition"/>).</summary>
@@ -119,6 +129,61 @@ public class MultiTouchObject : Behaviour
     public virtual void OnTouchPressed() { }
     public virtual void OnTouchUp() { }
 
+    // ------------------------------------------------------------------ large targets and tap-to-move
+
+    /// <summary>The touch router that handed this object its last finger (taps are reported to it).</summary>
+    internal MultiTouchInputManager? router;
+    Vector3 pressStart;
+    float pressTravel;
+    bool selectedAtPress;
+
+    /// <summary>The farthest the finger has gone from where it came down, in pixels, during the current (or last) press.</summary>
+    public float PressTravel => pressTravel;
+
+    /// <summary>
+    /// Large targets: how far a point of the object's own plane (a horizontal one for a camera looking straight down)
+    /// lies outside what the finger may take, 0 on the object. Objects a finger must land on answer +∞, as here.
+    /// </summary>
+    public virtual float DistanceOutside(Vector3 point) => float.PositiveInfinity;
+
+    /// <summary>Whether a finger landing beside the object may take it (see <see cref="DistanceOutside"/>); read when it is switched on.</summary>
+    protected virtual bool ReachableFromAround => false;
+
+    /// <summary>Tap-to-move: whether a tap may select the object now, to send it where the next tap lands.</summary>
+    public virtual bool CanBeTapSelected => false;
+
+    /// <summary>Tap-to-move: the object is the selection now.</summary>
+    public virtual void OnTapSelected() { }
+
+    /// <summary>Tap-to-move: the object is no longer the selection (another one was touched, it was put down, it arrived).</summary>
+    public virtual void OnTapDeselected() { }
+
+    /// <summary>Tap-to-move: a finger came down on a place (no object there) while this object is the selection; its screen point.</summary>
+    public virtual void OnTapPlace(Vector3 screenPoint) { }
+
+    /// <summary>True while the object is the tap-to-move selection of its router.</summary>
+    public bool IsTapSelected => router != null && router.TapSelected == this;
+
+    /// <summary>Tap-to-move: gives up the selection (the object was put down, fell, arrived); nothing when it is not the selection.</summary>
+    public void EndTapSelection()
+    {
+        if (IsTapSelected) router!.ClearTapSelection();
+    }
+
+    /// <summary>Objects that a finger landing beside them may take, while they are switched on.</summary>
+    internal static readonly List<MultiTouchObject> Reachable = new(16);
+
+    protected override void OnEnabled()
+    {
+        if (ReachableFromAround && !Reachable.Contains(this)) Reachable.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        Reachable.Remove(this);
+        EndTapSelection();
+    }
+
     /// <summary>
     /// The finger's point in the world, seen from the object's camera (<see cref="forceCamera"/>, else the main one):
     /// the point under the finger at the object's distance along the camera's view (for a camera looking straight
@@ -146,9 +211,24 @@ public class MultiTouchObject : Behaviour
                 float along = (z - ray.Origin.Z) / ray.Direction.Z;
                 return ray.Origin + ray.Direction * along;
             }
-            float depth = MathF.Abs(Vector3.Dot(Transform.Position - cam.Transform.Position, cam.Transform.Forward));
-            return cam.ScreenToWorldPoint(new Vector3(lastTouchPosition.X, lastTouchPosition.Y, depth));
+            return WorldPointAt(cam, lastTouchPosition);
         }
+    }
+
+    /// <summary>
+    /// The point under a screen point at the object's distance along the camera's view (for a camera looking straight
+    /// down, on the horizontal plane at the object's height), seen from <see cref="forceCamera"/> or the main camera.
+    /// </summary>
+    public Vector3 WorldPointAt(Vector3 screenPoint)
+    {
+        var cam = forceCamera ?? Camera.Main;
+        return cam == null ? Vector3.Zero : WorldPointAt(cam, screenPoint);
+    }
+
+    Vector3 WorldPointAt(Camera cam, Vector3 screenPoint)
+    {
+        float depth = MathF.Abs(Vector3.Dot(Transform.Position - cam.Transform.Position, cam.Transform.Forward));
+        return cam.ScreenToWorldPoint(new Vector3(screenPoint.X, screenPoint.Y, depth));
     }
 
     /// <summary>True when a 20-unit ray from the object's camera through the finger's point hits this object.</summary>

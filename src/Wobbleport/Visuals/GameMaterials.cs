@@ -68,6 +68,11 @@ public static class GameMaterials
     public const string Offset = "_Offset";
     public const string Power = "_Power";
     public const string Look = "_Look";
+    /// <summary>
+    /// Pieces and holes: x the colour pattern of the paint (−1 none), y that of the paint spreading over it (pieces),
+    /// z the glow of a piece selected by a tap (0 to 1), w 1 when the glow may pulse (0 with reduced motion).
+    /// </summary>
+    public const string Cue = "_Cue";
     public const string Fade = "_Fade";
 
     /// <summary>A material of a kind (its shader is the kind's) in a render queue.</summary>

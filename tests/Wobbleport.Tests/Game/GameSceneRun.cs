@@ -25,7 +25,7 @@ sealed class GameSceneRun : IDisposable
     readonly string? ownAssets;
     public readonly HeadlessHost Host;
 
-    public GameSceneRun(GameModes mode = GameModes.Colors, int? startLevel = null, Dictionary<string, string>? levels = null, Action? beforeLoad = null, int? seed = null)
+    public GameSceneRun(GameModes mode = GameModes.Colors, int? startLevel = null, Dictionary<string, string>? levels = null, Action? beforeLoad = null, int? seed = null, bool touchscreen = false)
     {
         folder = new TempDataFolder();
         AppPaths.ResetAssetsDirectory();
@@ -47,7 +47,7 @@ sealed class GameSceneRun : IDisposable
             foreach (var (name, json) in levels) File.WriteAllText(Path.Combine(ownAssets, "levels", name + ".json"), json);
             AppPaths.UseAssetsDirectory(ownAssets);
         }
-        Host = new HeadlessHost(1280, 720, FrameTime, seed: seed);
+        Host = new HeadlessHost(1280, 720, FrameTime, touchscreen, seed);
         TranslationManager.Instance.SetLanguage("en", false);
         SceneCatalog.RegisterAll();
         beforeLoad?.Invoke();
