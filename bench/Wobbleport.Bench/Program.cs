@@ -20,10 +20,17 @@ public static class Program
         ("game", false, GameBench.Run),
         ("server", false, ServerBench.Run),
         ("sync", false, SyncBench.Run),
+        ("startup", true, StartupBench.Run),
     };
 
     public static int Main(string[] args)
     {
+        // The startup section starts this bench again as the bare window it compares the program with.
+        if (args.Length == 1 && args[0] == StartupBench.BareWindowSection)
+        {
+            StartupBench.BareWindow();
+            return 0;
+        }
         var wanted = args.Where(a => !a.StartsWith('-')).ToHashSet(StringComparer.OrdinalIgnoreCase);
         int ran = 0;
         foreach (var (name, needsWindow, run) in sections)

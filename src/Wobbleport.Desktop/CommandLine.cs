@@ -21,6 +21,8 @@ internal sealed class Options
     public bool Msaa;
     public bool Help;
     public bool Verbose;
+    /// <summary>--startup-report: print how long each start step took once the first frame is on the screen.</summary>
+    public bool StartupReport;
     /// <summary>--autoplay: the mode the bot plays; --levels: how many levels.</summary>
     public GameModes? Autoplay;
     public int Levels = 24;
@@ -75,6 +77,7 @@ internal sealed class Options
           --reduced-motion   a short fade instead of the dive, steady trails and no large bursts
           --frame-time S     with --headless, advance S seconds per frame (default: the scene's frame rate)
           --seed N           seed the game's random draws (a headless run with the same seed plays the same)
+          --startup-report   print how long each step of the start took, once the first frame is shown
           --verbose          log detail lines too, and print debug lines (the bot's plans and steps, among others)
           --walk             walk through the menus by the real pointer (splash, child's menu, parental gate,
                              progression menu, a colour's practice game and back); exits 0 only when every step
@@ -215,6 +218,7 @@ internal sealed class Options
                 }
                 case "--headless": o.Headless = true; break;
                 case "--msaa": o.Msaa = true; break;
+                case "--startup-report": o.StartupReport = true; break;
                 case "--verbose": o.Verbose = true; o.ConsoleLevel = LogLevel.Debug; break;
                 case "--help": case "-h": o.Help = true; break;
                 default:

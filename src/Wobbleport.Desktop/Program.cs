@@ -18,6 +18,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupSteps.Begin();
         var options = Options.Parse(args, out string? error);
         if (options == null)
         {
@@ -36,6 +37,7 @@ public static class Program
             Console.Error.WriteLine($"Wobbleport: {folderProblem}");
             return 2;
         }
+        StartupSteps.Mark("options and folders");
         return Run(options);
     }
 
@@ -111,7 +113,7 @@ public static class Program
             int code = options.FakeDays is int days ? RunFakeDays(options, days)
                 : headless
                 ? bot != null ? RunAutoplayHeadless(options, bot) : walk != null ? RunWalkHeadless(options, walk, scene) : RunHeadless(options, scene)
-                : new DesktopApp(options, scene, bot, walk).Run();
+                : StartWindow(options, scene, bot, walk);
             // The app goes away: what its parts keep (the kid's play history) reaches the disk first.
             EngineLoop.NotifyPause(true);
             PlayHistoryStore.Flush();
@@ -131,6 +133,13 @@ public static class Program
         {
             logFile?.Dispose();
         }
+    }
+
+    static int StartWindow(Options options, string scene, AutoplayBot? bot, MenuWalk? walk)
+    {
+        StartupSteps.Mark("log, engine and scenes");
+        StartupWarmUp.Begin();
+        return new DesktopApp(options, scene, bot, walk).Run();
     }
 
     /// <summary>The bot plays without a window, at the game's frame rate, with the headless audio backend.</summary>
@@ -209,6 +218,7 @@ internal sealed class DesktopApp
             Console.Error.WriteLine("Wobbleport: the window could not be opened");
             return 1;
         }
+        StartupSteps.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowButtonEvents.TryInstall();
         Raylib.SetWindowMinSize(480, 320);
@@ -225,6 +235,7 @@ internal sealed class DesktopApp
             Log.Warning("Desktop : no sound device; playing silently");
             AudioSystem.UseBackend(new HeadlessAudioBackend());
         }
+        StartupSteps.Mark("sound");
 
         SceneRenderer renderer;
         try { renderer = new SceneRenderer(); }
@@ -235,6 +246,7 @@ internal sealed class DesktopApp
             return 1;
         }
         var ui = new UiRenderer(renderer);
+        StartupSteps.Mark("shaders and fonts");
         UISystem.UseTextMeasurer(renderer.Fonts);
         Clipboard.UseBackend(new RaylibClipboard());
         var input = new RaylibInput { ReadTouchPoints = Input.HasTouchscreen };
@@ -276,12 +288,14 @@ internal sealed class DesktopApp
             long t0 = Stopwatch.GetTimestamp();
             EngineLoop.UpdateFrame(dt);
             long t1 = Stopwatch.GetTimestamp();
+            if (frames == 0) StartupSteps.Mark("first frame: scene built and updated");
             long bytesAfterUpdate = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
             renderer.DrawFrame(w, h);
             ui.Draw(w, h);
             long t2 = Stopwatch.GetTimestamp();
+            if (frames == 0) StartupSteps.Mark("first frame: drawn");
             bool lastFrame = options.Frames != null && frames + 1 >= options.Frames;
             // With the bot, the screenshot is the frame half way through the first dive.
             bool shot = bot != null ? options.Screenshot != null && bot.DiveHalfWay : lastFrame;
@@ -289,6 +303,12 @@ internal sealed class DesktopApp
             if (walk?.PendingShot is string moment && options.ShotsDir != null && !SaveScreenshot(Path.Combine(options.ShotsDir, moment + ".png"))) code = 1;
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            if (frames == 0)
+            {
+                StartupSteps.Mark("first frame: shown");
+                if (options.StartupReport && StartupSteps.Report() is string report) Console.WriteLine(report);
+                StartupWarmUp.PaintTheRest();
+            }
             long finishBytes = GC.GetAllocatedBytesForCurrentThread();
             EngineLoop.FinishFrame();
             long t4 = Stopwatch.GetTimestamp();

@@ -208,23 +208,70 @@ internal sealed unsafe class FontFace : IDisposable
         if (wanted.Count == 0) return;
         foreach (int c in wanted) loaded.Add(c);
         wanted.Clear();
-        var codepoints = loaded.OrderBy(c => c).ToArray();
-        if (Atlas.Texture.Id != 0) Raylib.UnloadFont(Atlas);
-        Atlas = Raylib.LoadFontEx(FilePath, BaseSize, codepoints, codepoints.Length);
-        glyphIndex.Clear();
-        if (Atlas.Texture.Id == 0 || Atlas.GlyphCount == 0)
+        Apply(Rasterize(loaded.OrderBy(c => c).ToArray()));
+    }
+
+    /// <summary>The glyphs of the characters and their atlas picture, made on the processor only (any thread may).</summary>
+    public sealed class Raster
+    {
+        public required int[] Codepoints;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+    }
+
+    /// <summary>Rasterises the characters into an atlas picture, without touching the GPU.</summary>
+    public Raster Rasterize(int[] codepoints)
+    {
+        var raster = new Raster { Codepoints = codepoints };
+        byte[] file;
+        try { file = File.ReadAllBytes(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Log.Warning($"Fonts : cannot read '{ResourcePath}' ({e.Message})");
+            return raster;
+        }
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            raster.Glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (raster.Glyphs == null) return raster;
+        Rectangle* recs = null;
+        raster.Atlas = Raylib.GenImageFontAtlas(raster.Glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        raster.Recs = recs;
+        return raster;
+    }
+
+    const int GlyphPadding = 4;
+
+    /// <summary>Puts a rasterised atlas in place: uploads it with its mipmaps and indexes its glyphs (the GL thread only).</summary>
+    public void Apply(Raster raster)
+    {
+        if (Atlas.Texture.Id != 0 || Atlas.Glyphs != null) Raylib.UnloadFont(Atlas);
+        Atlas = default;
+        glyphIndex.Clear();
+        foreach (int c in raster.Codepoints) loaded.Add(c);
+        if (raster.Glyphs == null || raster.Atlas.Data == null || raster.Atlas.Width <= 0)
+        {
+            if (raster.Glyphs != null) Raylib.UnloadFontData(raster.Glyphs, raster.Codepoints.Length);
+            if (raster.Atlas.Data != null) Raylib.UnloadImage(raster.Atlas);
             Log.Warning($"Fonts : could not rasterise '{ResourcePath}'");
             return;
         }
+        var img = raster.Atlas;
+        var texture = MipChain.Upload(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 2), img.Width, img.Height, PixelFormat.UncompressedGrayAlpha);
+        Raylib.UnloadImage(img);
+        Atlas = new Font
+        {
+            BaseSize = BaseSize, GlyphCount = raster.Codepoints.Length, GlyphPadding = GlyphPadding,
+            Texture = texture, Recs = raster.Recs, Glyphs = raster.Glyphs,
+        };
         for (int g = 0; g < Atlas.GlyphCount; g++) glyphIndex[Atlas.Glyphs[g].Value] = g;
-        Raylib.GenTextureMipmaps(ref Atlas.Texture);
         Raylib.SetTextureFilter(Atlas.Texture, TextureFilter.Trilinear);
     }
 
     public void Dispose()
     {
-        if (Atlas.Texture.Id != 0) Raylib.UnloadFont(Atlas);
+        if (Atlas.Texture.Id != 0 || Atlas.Glyphs != null) Raylib.UnloadFont(Atlas);
         Atlas = default;
     }
 }

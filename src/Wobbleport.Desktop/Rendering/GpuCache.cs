@@ -119,8 +119,13 @@ internal sealed unsafe class GpuCache : IDisposable
             fileTextures[resourcePath] = default;
             return default;
         }
-        t = Raylib.LoadTexture(file);
-        if (t.Id != 0) Raylib.GenTextureMipmaps(ref t);
+        var img = Raylib.LoadImage(file);
+        if (img.Data != null && img.Width > 0 && img.Height > 0)
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            t = MipChain.Upload(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8);
+        }
+        Raylib.UnloadImage(img);
         fileTextures[resourcePath] = t;
         return t;
     }
@@ -133,14 +138,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var flipped = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
             Buffer.BlockCopy(tex.Pixels, (h - 1 - y) * w * 4, flipped, y * w * 4, w * 4);
-        Texture2D t;
-        fixed (byte* p = flipped)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = Raylib.LoadTextureFromImage(img);
-        }
-        if (t.Id != 0) Raylib.GenTextureMipmaps(ref t);
-        return t;
+        return MipChain.Upload(flipped, w, h, PixelFormat.UncompressedR8G8B8A8);
     }
 
     /// <summary>Releases GPU copies of meshes and textures the game no longer holds.</summary>

@@ -102,13 +102,11 @@ public static class StoredSettings
             return Values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) ? (float)d : defaultValue;
     }
 
-    public static void SetString(string key, string value) { lock (gate) Values[key] = JsonSerializer.SerializeToElement(value); }
-    public static void SetInt(string key, int value) { lock (gate) Values[key] = JsonSerializer.SerializeToElement(value); }
-    public static void SetFloat(string key, float value) { lock (gate) Values[key] = JsonSerializer.SerializeToElement(value); }
+    public static void SetString(string key, string value) { lock (gate) Values[key] = JsonSerializer.SerializeToElement(value, StoredSettingsJson.Default.String); }
+    public static void SetInt(string key, int value) { lock (gate) Values[key] = JsonSerializer.SerializeToElement(value, StoredSettingsJson.Default.Int32); }
+    public static void SetFloat(string key, float value) { lock (gate) Values[key] = JsonSerializer.SerializeToElement(value, StoredSettingsJson.Default.Single); }
     public static void DeleteKey(string key) { lock (gate) Values.Remove(key); }
     public static void DeleteAll() { lock (gate) Values.Clear(); }
-
-    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     /// <summary>Writes the settings file; a failed write is logged and the values stay in memory.</summary>
     public static void Save()
@@ -117,7 +115,7 @@ public static class StoredSettings
         lock (gate)
         {
             var ordered = new SortedDictionary<string, JsonElement>(Values, StringComparer.Ordinal);
-            bytes = JsonSerializer.SerializeToUtf8Bytes(ordered, Indented);
+            bytes = JsonSerializer.SerializeToUtf8Bytes(ordered, StoredSettingsJson.Default.SortedDictionaryStringJsonElement);
         }
         try { AtomicFile.WriteAllBytes(FilePath, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -138,3 +136,11 @@ public static class StoredSettings
     /// <summary>Drops the in-memory values; the next read loads the file again.</summary>
     public static void Reload() { lock (gate) values = null; }
 }
+
+/// <summary>The settings file's JSON code, generated when the engine is built (no reflection at the start).</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(string))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(int))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(float))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(SortedDictionary<string, JsonElement>))]
+internal sealed partial class StoredSettingsJson : System.Text.Json.Serialization.JsonSerializerContext;

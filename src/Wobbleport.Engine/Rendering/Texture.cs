@@ -10,7 +10,33 @@ public sealed class Texture
     public string? ResourcePath { get; }
     public int Width { get; private set; }
     public int Height { get; private set; }
-    public byte[]? Pixels { get; private set; }
+
+    /// <summary>The RGBA pixels (rows from the bottom); a deferred texture paints them on the first read.</summary>
+    public byte[]? Pixels
+    {
+        get
+        {
+            if (painter == null) return pixels;
+            lock (gate)
+            {
+                if (painter != null)
+                {
+                    var painted = painter();
+                    if (painted.Length != Width * Height * 4) throw new InvalidOperationException($"the painter of '{Name}' gave {painted.Length} bytes for {Width}x{Height}");
+                    pixels = painted;
+                    painter = null;
+                }
+                return pixels;
+            }
+        }
+    }
+
+    /// <summary>True until a deferred texture has been painted.</summary>
+    public bool Unpainted => painter != null;
+
+    byte[]? pixels;
+    readonly object gate = new();
+    Func<byte[]>? painter;
     public bool Smooth { get; set; } = true;
     public int Version { get; private set; }
 
@@ -24,13 +50,24 @@ public sealed class Texture
     public static Texture FromPixels(string name, int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
-        return new Texture(name, null) { Width = width, Height = height, Pixels = rgba };
+        return new Texture(name, null) { Width = width, Height = height, pixels = rgba };
     }
+
+    /// <summary>
+    /// A texture whose RGBA pixels (rows from the bottom) <paramref name="paint"/> makes when they are first read (when
+    /// the picture is first drawn): a start builds only the pictures its first frame shows.
+    /// </summary>
+    public static Texture Deferred(string name, int width, int height, Func<byte[]> paint)
+        => new(name, null) { Width = width, Height = height, painter = paint };
 
     public void SetPixels(byte[] rgba)
     {
         if (rgba.Length != Width * Height * 4) throw new ArgumentException("pixel buffer does not match the size");
-        Pixels = rgba;
+        lock (gate)
+        {
+            pixels = rgba;
+            painter = null;
+        }
         Version++;
     }
 

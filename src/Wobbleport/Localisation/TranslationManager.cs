@@ -63,6 +63,7 @@ public sealed class TranslationManager
     void Initialise()
     {
         string code;
+        bool changed = false;
         if (StoredSettings.HasKey(LanguageKey) && StoredSettings.GetString(LanguageKey) is { Length: > 0 } stored)
         {
             code = stored;
@@ -74,10 +75,15 @@ public sealed class TranslationManager
             code = CodeOfSystemLanguage(DeviceLanguage.Current);
             StoredSettings.SetString(CountryKey, code);
             StoredSettings.SetString(LanguageKey, code);
+            changed = true;
         }
         if (!StoredSettings.HasKey(CountryKey))
+        {
             StoredSettings.SetString(CountryKey, code);
-        StoredSettings.Save();
+            changed = true;
+        }
+        // Written only when the first start (or a damaged file) set something: a start reads, it does not rewrite.
+        if (changed) StoredSettings.Save();
         Load();
         SetLanguage(code, false);
     }

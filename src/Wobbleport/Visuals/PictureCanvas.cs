@@ -12,11 +12,11 @@ public static class PictureCanvas
 {
     /// <summary>
     /// A <paramref name="size"/>² texture painted from <paramref name="paint"/>, with <paramref name="samples"/>²
-    /// samples per pixel; read from the picture cache when this build painted it before (a picture's name, size and
-    /// samples identify it).
+    /// samples per pixel, when it is first drawn (a picture never shown is never painted); read from the picture cache
+    /// when this build painted it before (a picture's name, size and samples identify it).
     /// </summary>
     public static Texture Paint(string name, int size, Func<float, float, Color> paint, int samples = 3)
-        => Texture.FromPixels(name, size, size, PictureCache.GetOrDraw(name, size, samples, () => Draw(size, paint, samples)));
+        => Texture.Deferred(name, size, size, () => PictureCache.GetOrDraw(name, size, samples, () => Draw(size, paint, samples)));
 
     /// <summary>The RGBA pixels (rows from the bottom) of a picture, painted now.</summary>
     public static byte[] Draw(int size, Func<float, float, Color> paint, int samples = 3)

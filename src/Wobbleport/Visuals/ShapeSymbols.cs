@@ -6,8 +6,9 @@ namespace Wobbleport.Visuals;
 
 /// <summary>
 /// The form symbols shown on shape machine sections: a calm navy picture of each form and a lit golden
-/// one with a soft glow, drawn from the forms' outlines into small textures on first use. Sprites are one
-/// world unit across at scale 1 (<see cref="SymbolWorldSize"/>), pivot in the middle, and point up (+Y of the sprite).
+/// one with a soft glow, drawn from the forms' outlines into small textures when first shown (and kept in the
+/// picture cache). Sprites are one world unit across at scale 1 (<see cref="SymbolWorldSize"/>), pivot in the
+/// middle, and point up (+Y of the sprite).
 /// </summary>
 public static class ShapeSymbols
 {
@@ -33,7 +34,15 @@ public static class ShapeSymbols
         lock (gate) return lit[(int)type] ??= Make(type, true);
     }
 
+    /// <summary>The symbol's sprite over a texture painted when it is first drawn (or read from the picture cache).</summary>
     static Sprite Make(ShapeType type, bool highlighted)
+    {
+        string name = $"{type} symbol{(highlighted ? " lit" : "")}";
+        var tex = Texture.Deferred(name, TextureSize, TextureSize, () => PictureCache.GetOrDraw(name, TextureSize, 1, () => Paint(type, highlighted)));
+        return new Sprite(tex, pixelsPerUnit: TextureSize / SymbolWorldSize, name: tex.Name);
+    }
+
+    static byte[] Paint(ShapeType type, bool highlighted)
     {
         var outline = ShapeMeshes.Outline(type);
         var (min, max) = Polygon2D.Bounds(outline);
@@ -76,7 +85,6 @@ public static class ShapeSymbols
                 int o = (py * TextureSize + px) * 4;
                 pixels[o] = r; pixels[o + 1] = g; pixels[o + 2] = b; pixels[o + 3] = (byte)MathF.Round(MathUtil.Clamp01(a) * 255);
             }
-        var tex = Texture.FromPixels($"{type} symbol{(highlighted ? " lit" : "")}", TextureSize, TextureSize, pixels);
-        return new Sprite(tex, pixelsPerUnit: TextureSize / SymbolWorldSize, name: tex.Name);
+        return pixels;
     }
 }

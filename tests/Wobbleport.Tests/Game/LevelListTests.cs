@@ -29,6 +29,28 @@ public class LevelListTests
         Assert.Contains(levels.levelList, l => l.shapeList.Any(e => e.fakeShape));
     }
 
+    // The reading code is generated at build time; it keeps the rules of the hand-set options.
+    [Theory]
+    [InlineData(@"{ ""levelList"": [ { ""levelName"": ""A"", ""shapeList"": [ { ""shape"": ""Star"", ""colors"": [""Blue""] } ] }, ] /* c */ }", null)]
+    [InlineData(@"{ ""levelList"": [ { ""levelName"": ""A"", ""shapeList"": [ { ""shape"": 7, ""colors"": [""Blue""] } ] } ] }", "could not be converted")]
+    [InlineData(@"{ ""levelList"": [ { ""levelName"": ""A"", ""speed"": 3 } ] }", "speed")]
+    [InlineData(@"{ ""levels"": [] }", "levels")]
+    public void A_list_is_read_by_names_with_comments_and_trailing_commas_and_nothing_unknown(string json, string? refusal)
+    {
+        var list = LevelListLoader.Parse(json, out string? error);
+        if (refusal == null)
+        {
+            Assert.Null(error);
+            Assert.Equal(ShapeType.Star, list!.levelList[0].shapeList[0].shape);
+            Assert.Equal(ShapeColor.Blue, list.levelList[0].shapeList[0].colors[0]);
+        }
+        else
+        {
+            Assert.Null(list);
+            Assert.Contains(refusal, error);
+        }
+    }
+
     [Fact]
     public void The_shipped_practice_list_has_five_levels_that_take_what_practice_generates()
     {

@@ -25,6 +25,24 @@ public sealed class PictureCacheTests : IDisposable
     });
 
     [Fact]
+    public void A_painted_picture_is_drawn_when_it_is_first_shown_and_then_comes_from_the_cache()
+    {
+        // A start makes sprites for every flag and symbol, but paints only those its first frame draws.
+        var texture = PictureCanvas.Paint("Deferred picture", Size, (x, y) => { draws++; return Color.White; }, samples: 1);
+        Assert.True(texture.Unpainted);
+        Assert.Equal(0, draws);
+        Assert.Equal(Size * Size * 4, texture.Pixels!.Length);
+        Assert.Equal(Size * Size, draws);
+        _ = texture.Pixels;
+        Assert.Equal(Size * Size, draws);
+        Assert.False(texture.Unpainted);
+        // The next start's copy reads it from the cache instead.
+        var again = PictureCanvas.Paint("Deferred picture", Size, (x, y) => { draws++; return Color.White; }, samples: 1);
+        Assert.Equal(texture.Pixels, again.Pixels);
+        Assert.Equal(Size * Size, draws);
+    }
+
+    [Fact]
     public void A_picture_is_drawn_once_and_read_back_by_a_later_start()
     {
         Assert.True(PictureCache.Enabled);
