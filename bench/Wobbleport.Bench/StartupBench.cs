@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace Wobbleport.Bench;
 
 /// <summary>
-/// Cold starts of the program (a new process each time) to its first frame on the screen: to the menu and to a level,
+/// Cold starts of the program (a new process each time) to its first frame on the screen: to the start-up scene, to the
+/// children's menu and to a level,
 /// beside a bare Raylib window that opens and shows one frame, in the same run, alternating so a busy machine slows all
 /// alike. Each start prints its own steps (--startup-report); the runtime's start is the rest of the time seen from here.
 /// Runs the published ReadyToRun build (tools/publish.sh) when there is one, else the Release build. Needs a display:
@@ -40,18 +41,21 @@ public static class StartupBench
             // The first start ever: no user file, nothing cached yet.
             var first = Start(game.Value, root, "first", "--mode", "Colors", "--level", "0");
             var bare = new List<double>();
+            var splash = new List<Sample>();
             var menu = new List<Sample>();
             var level = new List<Sample>();
             for (int i = 0; i < Runs; i++)
             {
                 bare.Add(Start(bench, root, "bare").Total);
-                menu.Add(Start(game.Value, root, "player"));
+                splash.Add(Start(game.Value, root, "player"));
+                menu.Add(Start(game.Value, root, "player", "--scene", "MainMenu"));
                 level.Add(Start(game.Value, root, "player", "--mode", "Colors", "--level", "0"));
             }
             double bareMedian = Median(bare);
             Console.WriteLine($"startup: median of {Runs} cold starts (a new process each; the user file and the cache folder kept from the first start)");
             Console.WriteLine($"startup:   bare Raylib window, one frame shown: {bareMedian:0.000} s");
-            Report("to the menu", menu, bareMedian);
+            Report("to the first screen (the start-up scene)", splash, bareMedian);
+            Report("to the children's menu (opened directly)", menu, bareMedian);
             Report("to a level (Colors, level 0)", level, bareMedian);
             Console.WriteLine($"startup: the first start ever (no user file, nothing cached): to a level {first.Total:0.000} s");
         }
