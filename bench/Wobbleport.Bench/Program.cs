@@ -16,6 +16,7 @@ public static class Program
         ("physics", false, PhysicsBench.Run),
         ("sound", false, SoundBench.Run),
         ("render", true, RenderBench.Run),
+        ("menu", true, MenuStartBench.Run),
         ("shapes", false, ShapesBench.Run),
         ("game", false, GameBench.Run),
         ("server", false, ServerBench.Run),

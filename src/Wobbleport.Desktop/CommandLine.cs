@@ -44,6 +44,8 @@ internal sealed class Options
     public int? FakeDays;
     /// <summary>--walk: the scripted walk through the menus; --shots: where it saves its screenshots.</summary>
     public bool Walk;
+    /// <summary>--walk menu: tap the splash at once and stop when the child's menu is shown (the cold start).</summary>
+    public bool WalkToMenuOnly;
     public string? ShotsDir;
     /// <summary>--language: the interface language to start in.</summary>
     public string? Language;
@@ -81,7 +83,8 @@ internal sealed class Options
           --verbose          log detail lines too, and print debug lines (the bot's plans and steps, among others)
           --walk             walk through the menus by the real pointer (splash, child's menu, parental gate,
                              progression menu, a colour's practice game and back); exits 0 only when every step
-                             passed with no error logged
+                             passed with no error logged; "--walk menu" taps the splash at once and stops when
+                             the child's menu is shown, printing how long after the program's start that was
           --shots DIR        with --walk: save a screenshot of each of its named moments in DIR
           --language CODE    start in the interface language CODE (en, fr, zh, es, pt, it, de, ja, ko, tr, nl, ru, sv)
           --help             show this text
@@ -203,7 +206,10 @@ internal sealed class Options
                     o.FakeDays = n;
                     break;
                 }
-                case "--walk": o.Walk = true; break;
+                case "--walk":
+                    o.Walk = true;
+                    if (i + 1 < args.Length && args[i + 1] == "menu") { o.WalkToMenuOnly = true; i++; }
+                    break;
                 case "--shots":
                     o.ShotsDir = Value();
                     if (string.IsNullOrWhiteSpace(o.ShotsDir)) { error = "--shots needs a folder"; return null; }

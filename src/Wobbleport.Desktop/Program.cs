@@ -109,7 +109,7 @@ public static class Program
                 ShapeAndColorGameManager.RequestedStartLevel = options.Level;
             }
             var bot = options.Autoplay is GameModes played && options.FakeDays == null ? new AutoplayBot(played, options.Levels, Console.WriteLine) : null;
-            var walk = options.Walk ? new MenuWalk(Console.WriteLine) : null;
+            var walk = options.Walk ? new MenuWalk(Console.WriteLine, options.WalkToMenuOnly) : null;
             int code = options.FakeDays is int days ? RunFakeDays(options, days)
                 : headless
                 ? bot != null ? RunAutoplayHeadless(options, bot) : walk != null ? RunWalkHeadless(options, walk, scene) : RunHeadless(options, scene)

@@ -45,6 +45,7 @@ public static class MainMenuScene
     /// <summary>Builds the whole menu at once.</summary>
     public static void Build(Scene scene)
     {
+        MenuPictures.WarmUp().Wait();
         var steps = BuildOverFrames(scene);
         while (steps.MoveNext()) { }
     }
@@ -52,12 +53,16 @@ public static class MainMenuScene
     /// <summary>Builds the menu in a few steps (a background load spreads them over frames).</summary>
     public static IEnumerator BuildOverFrames(Scene scene)
     {
+        // The pictures are painted on workers meanwhile; no frame waits for them.
+        var pictures = MenuPictures.WarmUp();
         GameLayers.Setup();
         new SceneObject("GameModeState").AddComponent<GameModeStateManager>();
         new SceneObject("AudioDispatcher").AddComponent<AudioDispatcher>();
         new SceneObject("SoundManager").AddComponent<SoundManager>();
         Table();
         yield return null;
+        while (!pictures.IsCompleted) yield return null;
+        if (pictures.IsFaulted) Log.Error($"MainMenuScene : painting the menu's pictures failed: {pictures.Exception?.GetBaseException().Message}");
 
         var menu = MenuLook.OverlayCanvas("MenuInterface", 0);
         var menuInterface = menu.SceneObject.AddComponent<MainMenuInterface>();

@@ -41,7 +41,23 @@ public sealed class MenuWalk
     public int Errors => Log.ErrorCount - errorsAtStart;
     public int ExitCode => Finished && !Failed && Errors == 0 ? 0 : 1;
 
-    public MenuWalk(Action<string>? output = null) => this.output = output ?? (_ => { });
+    /// <summary>
+    /// With <paramref name="toMenuOnly"/> the walk taps the splash the moment it shows and ends when the child's menu
+    /// has been shown, printing how long after the program's start that was (the cold start the bench measures).
+    /// </summary>
+    public MenuWalk(Action<string>? output = null, bool toMenuOnly = false)
+    {
+        this.output = output ?? (_ => { });
+        this.toMenuOnly = toMenuOnly;
+    }
+
+    readonly bool toMenuOnly;
+
+    /// <summary>With the menu-only walk: milliseconds from the program's start to the child's menu shown.</summary>
+    public double MenuShownAfterMilliseconds { get; private set; }
+
+    /// <summary>The line the menu-only walk prints; the bench reads the number in it.</summary>
+    public const string MenuShownLine = "child's menu shown after the program started, ms: ";
 
     /// <summary>Starts the walk; the host loads the start-up scene.</summary>
     public void Start()
@@ -121,7 +137,19 @@ public sealed class MenuWalk
 
     // ------------------------------------------------------------------ the walk
 
-    IEnumerator Script()
+    IEnumerator Script() => toMenuOnly ? ToMenu() : Walk();
+
+    IEnumerator ToMenu()
+    {
+        yield return Until(() => SceneObject.Find("Splash")?.GetComponent<LoadingScreenLumoraVideoController>() != null, "the splash to show");
+        yield return Tap("Splash");
+        yield return Until(() => Scene(CommonSceneManager.MainMenuScene), "the child's menu after the splash was tapped");
+        // The menu became active at the start of the frame just run, which drew it: it is on the screen now.
+        MenuShownAfterMilliseconds = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+        Say(MenuShownLine + MenuShownAfterMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    IEnumerator Walk()
     {
         yield return Until(() => SceneObject.Find("Splash")?.GetComponent<LoadingScreenLumoraVideoController>() != null, "the splash to show");
         yield return Seconds(1.2f);

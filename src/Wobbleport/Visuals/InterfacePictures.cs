@@ -91,7 +91,10 @@ public static class InterfacePictures
         return new Color(0f, 0f, 0f, Smooth(0.2f, -0.12f, d));
     }
 
-    /// <summary>The picture of a mode's round button in the menu.</summary>
+    /// <summary>
+    /// The picture of a mode's round button in the menu. The three may be painted at once on different threads (the
+    /// picture is painted outside the lock; when two threads paint the same one, the first kept wins).
+    /// </summary>
     public static Sprite Mode(GameModes mode)
     {
         int i = (int)mode;
@@ -99,14 +102,15 @@ public static class InterfacePictures
         lock (gate)
         {
             if (modes[i] != null) return modes[i]!;
-            Func<float, float, Color> face = mode switch
-            {
-                GameModes.Colors => ColorsFace(),
-                GameModes.Shapes => ShapesFace(),
-                _ => TunnelFace(),
-            };
-            return modes[i] = Sprite(Paint($"{mode} button", 256, (x, y) => RoundButton(x, y, face)));
         }
+        Func<float, float, Color> face = mode switch
+        {
+            GameModes.Colors => ColorsFace(),
+            GameModes.Shapes => ShapesFace(),
+            _ => TunnelFace(),
+        };
+        var painted = Sprite(Paint($"{mode} button", 256, (x, y) => RoundButton(x, y, face)));
+        lock (gate) return modes[i] ??= painted;
     }
 
     /// <summary>A wooden piece of a form: its outline scaled to <paramref name="size"/> at (cx, cy), lit from the top left.</summary>

@@ -42,28 +42,59 @@ public static class MenuPictures
     };
 
     /// <summary>The success mark of the parental gate: a white tick on a green disc.</summary>
-    public static Sprite Check { get { lock (gate) return check ??= Sprite(Paint("Check mark", 128, CheckFace)); } }
+    public static Sprite Check => Once(ref check, () => Sprite(Paint("Check mark", 128, CheckFace)));
 
     /// <summary>The error mark of the parental gate: a white cross on a soft red disc.</summary>
-    public static Sprite Cross { get { lock (gate) return cross ??= Sprite(Paint("Error mark", 128, CrossFace)); } }
+    public static Sprite Cross => Once(ref cross, () => Sprite(Paint("Error mark", 128, CrossFace)));
 
     /// <summary>The parents' button: a calm padlock on a cream face, in the round button look.</summary>
-    public static Sprite Padlock { get { lock (gate) return padlock ??= Sprite(Paint("Parents button", 192, (x, y) => RoundButton(x, y, PadlockFace))); } }
+    public static Sprite Padlock => Once(ref padlock, () => Sprite(Paint("Parents button", 192, (x, y) => RoundButton(x, y, PadlockFace))));
 
     /// <summary>The practice button: a star in the middle of a target, in the round button look.</summary>
-    public static Sprite Practice { get { lock (gate) return practice ??= Sprite(Paint("Practice button", 192, (x, y) => RoundButton(x, y, PracticeFace))); } }
+    public static Sprite Practice => Once(ref practice, () => Sprite(Paint("Practice button", 192, (x, y) => RoundButton(x, y, PracticeFace))));
 
     /// <summary>A dark grey cross (close buttons).</summary>
-    public static Sprite Close { get { lock (gate) return close ??= Sprite(Paint("Close icon", 64, CloseFace)); } }
+    public static Sprite Close => Once(ref close, () => Sprite(Paint("Close icon", 64, CloseFace)));
 
     /// <summary>A white chevron pointing right (flip it for left).</summary>
-    public static Sprite Arrow { get { lock (gate) return arrow ??= Sprite(Paint("Arrow icon", 64, ArrowFace)); } }
+    public static Sprite Arrow => Once(ref arrow, () => Sprite(Paint("Arrow icon", 64, ArrowFace)));
 
     /// <summary>A calm blue plus (add buttons).</summary>
-    public static Sprite Plus { get { lock (gate) return plus ??= Sprite(Paint("Plus icon", 64, PlusFace)); } }
+    public static Sprite Plus => Once(ref plus, () => Sprite(Paint("Plus icon", 64, PlusFace)));
 
     /// <summary>A calm blue pencil (edit buttons).</summary>
-    public static Sprite Pencil { get { lock (gate) return pencil ??= Sprite(Paint("Pencil icon", 64, PencilFace)); } }
+    public static Sprite Pencil => Once(ref pencil, () => Sprite(Paint("Pencil icon", 64, PencilFace)));
+
+    /// <summary>Paints outside the lock (pictures may be painted at once on different threads); the first kept wins.</summary>
+    static Sprite Once(ref Sprite? slot, Func<Sprite> paint)
+    {
+        lock (gate)
+        {
+            if (slot != null) return slot;
+        }
+        var painted = paint();
+        lock (gate) return slot ??= painted;
+    }
+
+    /// <summary>
+    /// Paints, on workers and at the same time, every picture the child's menu shows (its mode buttons, its own round
+    /// buttons, the gate's marks); the menu's build waits for it rather than painting on the main loop. Started again,
+    /// it returns the same work.
+    /// </summary>
+    public static System.Threading.Tasks.Task WarmUp()
+    {
+        lock (gate)
+        {
+            return warmUp ??= System.Threading.Tasks.Task.WhenAll(
+                System.Threading.Tasks.Task.Run(() => InterfacePictures.Mode(GameModes.Colors)),
+                System.Threading.Tasks.Task.Run(() => InterfacePictures.Mode(GameModes.Shapes)),
+                System.Threading.Tasks.Task.Run(() => InterfacePictures.Mode(GameModes.Tunnel)),
+                System.Threading.Tasks.Task.Run(() => { _ = Practice; _ = Padlock; _ = FlagPictures.Shadow; }),
+                System.Threading.Tasks.Task.Run(() => { _ = Check; _ = Cross; _ = Close; _ = Arrow; _ = Plus; _ = Pencil; }));
+        }
+    }
+
+    static System.Threading.Tasks.Task? warmUp;
 
     /// <summary>The notion picture of a form (painted now when <see cref="PaintNotionPictures"/> has not run).</summary>
     public static Sprite Notion(ShapeType form)
