@@ -4,11 +4,18 @@ namespace Wobbleport.Engine;
 /// Whole-file writes that never leave a torn file: the bytes go to "path.tmp", are flushed to the disk,
 /// and the temporary file then replaces the target in one rename. Only a regular file is ever replaced: a directory,
 /// pipe or device in the target's place is refused with an <see cref="IOException"/>. The temporary file is always
-/// made new (a stale one is deleted first, and nothing in its place is ever opened), so a pipe there cannot block.
+/// made new (a stale one is deleted first, and nothing in its place is ever opened), so a pipe there cannot block; a
+/// write that fails once it exists removes it again.
 /// </summary>
 public static class AtomicFile
 {
     public const string TempSuffix = ".tmp";
+
+    /// <summary>
+    /// Tests only: a fault to raise once the temporary file is written, in place of the rename (a disk that refuses
+    /// it, which the test's user cannot cause); null when none.
+    /// </summary>
+    internal static Func<string, Exception?>? ReplaceFault { get; set; }
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
@@ -23,13 +30,24 @@ public static class AtomicFile
             throw new IOException($"{Path.GetFileName(tmp)} is a directory; the file cannot be written through it");
         if (tmpKind != FileKind.Missing) File.Delete(tmp);
 #pragma warning disable RS0030 // the atomic writer itself
-        using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
 #pragma warning restore RS0030
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (stream)
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            if (ReplaceFault?.Invoke(path) is { } fault) throw fault;
+            File.Move(tmp, path, overwrite: true);
         }
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     /// <summary>

@@ -118,11 +118,6 @@ public static class FileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            if (SafeFile.KindOf(filePath + AtomicFile.TempSuffix) == FileKind.Regular)
-            {
-                try { File.Delete(filePath + AtomicFile.TempSuffix); }
-                catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            }
             problem = $"could not write {name}; the previous file is kept ({e.GetType().Name}: {e.Message})";
             return false;
         }
@@ -260,11 +255,6 @@ public static class FileManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (SafeFile.KindOf(toPath + AtomicFile.TempSuffix) == FileKind.Regular)
-            {
-                try { File.Delete(toPath + AtomicFile.TempSuffix); }
-                catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            }
             Log.Warning($"FileManager : could not copy {Path.GetFileName(fromPath)} to {Path.GetFileName(toPath)} ({e.GetType().Name}: {e.Message})");
             return false;
         }

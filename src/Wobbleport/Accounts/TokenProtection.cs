@@ -84,34 +84,46 @@ internal static class TokenProtection
             cachedKeyPath = path;
             try
             {
-                if (File.Exists(path))
+                // Only a regular file is read or replaced: a pipe in the key's place would block the read.
+                var kind = SafeFile.KindOf(path);
+                if (kind == FileKind.Regular)
                 {
                     RestrictToOwner(path);
-                    byte[] bytes = File.ReadAllBytes(path);
-                    if (bytes.Length == KeySize) return cachedKey = bytes;
+                    var file = SafeFile.ReadAllBytes(path, KeySize);
+                    if (file.Ok && file.Bytes!.Length == KeySize) return cachedKey = file.Bytes;
+                    if (file.Status == FileReadStatus.Failed) return Unusable(file.Problem);
                     Log.Warning($"AccountManager : the token key file is damaged{(create ? "; a new key is made" : "")}");
                     if (!create) return null;
                     File.Delete(path);
                 }
+                else if (kind != FileKind.Missing) return Unusable($"is {SafeFile.Describe(kind)}, not a file");
                 else if (!create) return null;
                 return cachedKey = CreateKey(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"AccountManager : the token key file cannot be used ({e.GetType().Name})");
-                cachedKeyPath = null;
-                return null;
+                return Unusable($"cannot be used ({e.GetType().Name})");
             }
         }
     }
 
-    // The key is written to a temporary file created owner-only, flushed, then moved in place; a key made at the
-    // same moment by another process wins and is read back.
+    static byte[]? Unusable(string problem)
+    {
+        Log.Warning($"AccountManager : the token key file {problem}");
+        cachedKeyPath = null;
+        return null;
+    }
+
+    // The key is written to a temporary file made new and owner-only (a stale one, whatever it is, is removed first,
+    // never opened), flushed, then moved in place; a key made at the same moment by another process wins and is read back.
     static byte[] CreateKey(string path)
     {
         byte[] key = RandomNumberGenerator.GetBytes(KeySize);
         string tmp = path + AtomicFile.TempSuffix;
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        var stale = SafeFile.KindOf(tmp);
+        if (stale == FileKind.Directory) throw new IOException($"{KeyFileName}{AtomicFile.TempSuffix} is a directory");
+        if (stale != FileKind.Missing) File.Delete(tmp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
 #pragma warning disable RS0030 // the key file is made owner-only from its creation, and the first key made wins: not AtomicFile's overwrite
         using (var stream = new FileStream(tmp, options))
@@ -120,19 +132,18 @@ internal static class TokenProtection
             stream.Write(key);
             stream.Flush(flushToDisk: true);
         }
-        RestrictToOwner(tmp);
         try { File.Move(tmp, path, overwrite: false); }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException) when (SafeFile.KindOf(path) != FileKind.Missing)
         {
             File.Delete(tmp);
-            byte[] theirs = File.ReadAllBytes(path);
-            if (theirs.Length == KeySize) return theirs;
+            var theirs = SafeFile.ReadAllBytes(path, KeySize);
+            if (theirs.Ok && theirs.Bytes!.Length == KeySize) return theirs.Bytes;
             throw;
         }
         return key;
     }
 
-    // FileMode.Create keeps the mode of a file that already exists, so the mode is set in any case.
+    // A file that already exists keeps its mode when it is opened, so the mode of a key made elsewhere is set here.
     static void RestrictToOwner(string path)
     {
         if (OperatingSystem.IsWindows()) return;

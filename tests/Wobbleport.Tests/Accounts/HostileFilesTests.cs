@@ -42,7 +42,7 @@ public class HostileFilesTests
         }
     }
 
-    static T WithinAMinute<T>(Func<T> work, string what)
+    internal static T WithinAMinute<T>(Func<T> work, string what)
     {
         // A guard against a hang (a read blocking on a pipe), not a timing check: a working reader takes milliseconds.
         var task = Task.Run(work);

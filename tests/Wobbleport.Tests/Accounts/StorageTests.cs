@@ -174,6 +174,53 @@ public class StorageTests
         Assert.True(Log.Contains("FileManager : could not write DataFile.xml", LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("save")]
+    [InlineData("copy")]
+    public void A_write_that_fails_once_its_temporary_file_exists_keeps_the_previous_file_and_no_temporary_file(string how)
+    {
+        using var folder = new TempDataFolder();
+        string path = folder.PathOf("DataFile.xml"), source = folder.PathOf("Other.xml");
+        FileManager.SerializeData(FullRecord(2), path);
+        FileManager.SerializeData(FullRecord(5), source);
+        byte[] before = File.ReadAllBytes(path);
+        bool written = false;
+        AtomicFile.ReplaceFault = p =>
+        {
+            if (p != path) return null;
+            written = File.Exists(p + AtomicFile.TempSuffix);
+            return new IOException("No space left on device");
+        };
+        try
+        {
+            Assert.False(how == "save" ? FileManager.SerializeData(FullRecord(5), path) : FileManager.CopyFile(source, path));
+        }
+        finally
+        {
+            AtomicFile.ReplaceFault = null;
+        }
+        Assert.True(written);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + AtomicFile.TempSuffix));
+        Assert.True(Log.Contains(how == "save"
+            ? "FileManager : could not write DataFile.xml; the previous file is kept (IOException: No space left on device)"
+            : "FileManager : could not copy Other.xml to DataFile.xml (IOException: No space left on device)", LogLevel.Warning));
+        Assert.True(FileManager.SerializeData(FullRecord(5), path));
+        Assert.Equal(5, FileManager.DeserializeData<UserData>(path)!.kids!.Count);
+    }
+
+    [Fact]
+    public void The_user_file_is_read_and_copied_while_another_reader_holds_it_open()
+    {
+        using var folder = new TempDataFolder();
+        string path = folder.PathOf("DataFile.xml");
+        FileManager.SerializeData(FullRecord(3), path);
+        using var other = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        Assert.Equal(3, FileManager.DeserializeData<UserData>(path)!.kids!.Count);
+        Assert.True(FileManager.CopyFile(path, folder.PathOf("Copy.xml")));
+        Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(folder.PathOf("Copy.xml")));
+    }
+
     public static TheoryData<string, string> HostileDocuments() => new()
     {
         { "empty", "" },

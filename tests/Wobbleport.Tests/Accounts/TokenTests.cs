@@ -75,17 +75,115 @@ public class TokenTests
         Assert.Empty(Directory.GetFiles(folder.Data, "*.unreadable*"));
     }
 
-    [Theory]
-    [InlineData("wp1:!!!not base64!!!")]
-    [InlineData("wp1:AAAA")]
-    [InlineData("wp1:")]
-    public void Damaged_protected_token_reads_as_logged_out(string stored)
+    [Fact]
+    public void Two_protections_of_the_same_token_differ_and_both_open()
     {
         using var folder = new TempDataFolder();
+        string first = TokenProtection.Protect(Token)!, second = TokenProtection.Protect(Token)!;
+        // A nonce used twice under one key would give the same text (and lay the key stream bare).
+        Assert.NotEqual(first, second);
+        Assert.Equal(Token, TokenProtection.Unprotect(first));
+        Assert.Equal(Token, TokenProtection.Unprotect(second));
+    }
+
+    static readonly string Blob28 = "wp1:" + Convert.ToBase64String(new byte[28]), Blob40 = "wp1:" + Convert.ToBase64String(new byte[40]);
+
+    public static TheoryData<string, bool> DamagedValues()
+    {
+        var rows = new TheoryData<string, bool>();
+        // Not Base64; shorter than a nonce and a tag; empty; a nonce and a tag around nothing; a value of another key.
+        foreach (var stored in new[] { "wp1:!!!not base64!!!", "wp1:AAAA", "wp1:", Blob28, Blob40 })
+            foreach (bool keyPresent in new[] { false, true })
+                rows.Add(stored, keyPresent);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedValues))]
+    public void Damaged_protected_token_reads_as_logged_out(string stored, bool keyPresent)
+    {
+        using var folder = new TempDataFolder();
+        string keyFile = Path.Combine(folder.Data, "token.key");
+        if (keyPresent) TokenProtection.Protect("another token");
         File.WriteAllText(ConstantPath.PATH_USER_DATA, $"<UserAccount><Token>{stored}</Token><LaunchCount>2</LaunchCount></UserAccount>");
         var am = AccountManager.Instance;
         Assert.False(am.IsConnected());
         Assert.Equal(3, am.user!.launchCount);
+        Assert.True(Log.Contains("cannot be opened on this device", LogLevel.Warning));
+        Assert.Equal(keyPresent, File.Exists(keyFile)); // reading never makes a key
+    }
+
+    [Fact]
+    public void A_damaged_key_met_first_by_the_save_at_log_in_is_replaced_and_the_token_kept()
+    {
+        using var folder = new TempDataFolder();
+        string keyFile = Path.Combine(folder.Data, "token.key");
+        File.WriteAllBytes(keyFile, new byte[5]);
+        var am = AccountManager.Instance; // no user file yet: nothing to open
+        am.InitializeAccount("p@mail.test", Token);
+        Assert.StartsWith("wp1:", StoredToken());
+        Assert.Equal(32, new FileInfo(keyFile).Length);
+        Assert.True(Log.Contains("the token key file is damaged; a new key is made", LogLevel.Warning));
+        AccountManager.Reset();
+        Assert.Equal(Token, AccountManager.Instance.TokenAccount());
+    }
+
+    [Fact]
+    public void A_moved_config_folder_has_a_key_of_its_own()
+    {
+        using var folder = new TempDataFolder();
+        string other = Directory.CreateTempSubdirectory("wobble-config").FullName;
+        try
+        {
+            string here = TokenProtection.Protect(Token)!; // this folder's key, now remembered
+            AppPaths.UseDataDirectory(other);
+            string there = TokenProtection.Protect(Token)!;
+            Assert.Equal(32, new FileInfo(Path.Combine(other, "token.key")).Length);
+            Assert.Equal(Token, TokenProtection.Unprotect(there));
+            Assert.Null(TokenProtection.Unprotect(here));
+            AppPaths.UseDataDirectory(folder.Data);
+            Assert.Equal(Token, TokenProtection.Unprotect(here));
+            Assert.Null(TokenProtection.Unprotect(there));
+        }
+        finally
+        {
+            AppPaths.UseDataDirectory(folder.Data);
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("named pipe", false)]
+    [InlineData("directory", false)]
+    [InlineData("device", false)]
+    [InlineData("named pipe", true)]
+    [InlineData("directory", true)]
+    [InlineData("device", true)]
+    public void Something_else_in_the_key_files_place_never_blocks_and_the_token_is_never_kept_in_clear(string kind, bool temporary)
+    {
+        using var folder = new TempDataFolder();
+        string keyFile = Path.Combine(folder.Data, "token.key");
+        if (!HostileFilesTests.MakeOddThing(kind, temporary ? keyFile + ".tmp" : keyFile)) return;
+        var am = HostileFilesTests.WithinAMinute(() =>
+        {
+            AccountManager.Instance.InitializeAccount("p@mail.test", Token);
+            AccountManager.Reset();
+            return AccountManager.Instance;
+        }, "the log-in");
+        AssertNoTokenAnywhere();
+        if (temporary && kind != "directory")
+        {
+            // A stale temporary file is removed, never opened: the key is made and the token kept.
+            Assert.Equal(Token, am.TokenAccount());
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        }
+        else
+        {
+            Assert.False(am.IsConnected());
+            Assert.Equal("p@mail.test", am.GetEmailAccount());
+            Assert.True(Log.Contains("the session token cannot be protected on this device", LogLevel.Warning));
+            Assert.NotEqual(FileKind.Regular, SafeFile.KindOf(temporary ? keyFile + ".tmp" : keyFile)); // left alone
+        }
     }
 
     [Fact]

@@ -245,18 +245,56 @@ public class AudioDispatcherTests
     }
 
     [Fact]
-    public void A_list_set_by_the_scene_is_kept()
+    public void Every_list_set_by_the_scene_is_kept()
     {
         using var folder = new TempDataFolder();
         AppPaths.ResetAssetsDirectory();
         using var sound = new SoundScene();
-        var boom = new AudioClip("Boom", 0.3f);
+        static AudioList Own(string name) => new(name, new AudioClip(name, 0.3f));
         var o = new SceneObject("AudioDispatcher", active: false);
         var d = o.AddComponent<AudioDispatcher>();
-        d.explosionClips = new AudioList("Boom", boom);
+        var grounds = Enum.GetValues<GroundTypes>();
+        foreach (var g in grounds)
+        {
+            d.floorCollisionSFXAudioLists[(int)g] = Own($"Landing {g}");
+            d.dragSFXAudioListByFloorTypes[(int)g] = Own($"Drag {g}");
+        }
+        d.explosionClips = Own("Boom");
+        d.colorTransformationClips = Own("Paint");
+        d.shapeTransformationClips = Own("Morph");
         o.SetActive(true);
+
+        foreach (var g in grounds)
+        {
+            d.DispatchShapeToFloorCollision(ShapeMaterial.Wood, g);
+            Assert.Equal($"Landing {g}", AudioSystem.History[^1].clip);
+            Assert.Equal($"Drag {g}", d.GetDragAudioClip(g, ShapeMaterial.Wood)!.ResourcePath);
+        }
         d.DispatchExplosionSound();
         Assert.Equal("Boom", AudioSystem.History[^1].clip);
+        d.DispatchColorTransformationSound();
+        Assert.Equal("Paint", AudioSystem.History[^1].clip);
+        d.DispatchShapeTransformationSound();
+        Assert.Equal("Morph", AudioSystem.History[^1].clip);
+    }
+
+    public static TheoryData<string, string> SpokenFolders()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var code in Languages) rows.Add(code, code);
+        rows.Add("gr", "en"); // a language without lists of its own
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(SpokenFolders))]
+    public void Each_language_speaks_the_form_and_colour_names_of_its_own_lists(string code, string folder)
+    {
+        using var s = new DispatchScene(code);
+        s.Dispatcher.DispatchShapeAudio(ShapeType.Star);
+        s.Dispatcher.DispatchColorAudio(ShapeColor.Blue);
+        Assert.Equal(new[] { $"Sounds/Spoken/{folder}/shape_07_star", $"Sounds/Spoken/{folder}/color_01_blue" }, DispatchScene.Spoken().Select(x => x.clip));
+        Assert.Equal(0, Log.WarningCount + Log.ErrorCount);
     }
 
     [Fact]

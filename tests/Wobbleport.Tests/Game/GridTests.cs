@@ -38,20 +38,20 @@ public class GridTests
     }
 
     [Fact]
-    public void With_both_machines_every_shape_and_hole_lands_in_row_0_or_4()
+    public void With_both_machines_shapes_and_holes_land_in_rows_0_and_4_only_and_both_are_drawn()
     {
         using var b = new Board();
+        var rows = new HashSet<int>();
         for (int run = 0; run < 300; run++)
         {
             b.Grid.ClearGrid(b.Grid.GridToUse());
             b.Grid.SetGridSpaceFindingOptions(run % 2 == 0, true);
             b.PlaceMachine(b.Thing("Machine"));
             b.PlaceMachine(b.Thing("Machine"));
-            var (x1, _) = b.Place(b.Thing(), twoMachines: true);
-            var (x2, _) = b.Place(b.Thing(), twoMachines: true);
-            Assert.Contains(x1, new[] { 0, 4 });
-            Assert.Contains(x2, new[] { 0, 4 });
+            rows.Add(b.Place(b.Thing(), twoMachines: true).x);
+            rows.Add(b.Place(b.Thing(), twoMachines: true).x);
         }
+        Assert.Equal(new[] { 0, 4 }, rows.Order());
     }
 
     [Fact]
@@ -72,19 +72,38 @@ public class GridTests
         }
     }
 
-    [Fact]
-    public void A_hole_at_a_machine_corner_is_refused_and_at_a_hole_corner_accepted()
+    public static TheoryData<int, int, string, bool> Neighbours()
+    {
+        var rows = new TheoryData<int, int, string, bool>();
+        foreach (var tag in new[] { "Machine", "Hole", "Shape" })
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    bool edge = dx == 0 || dz == 0;
+                    rows.Add(dx, dz, tag, edge || tag == "Machine");
+                }
+        return rows;
+    }
+
+    // Beside an object along an edge a cell is refused, and at a corner only beside a machine; the same at the
+    // table's own corners, where a neighbour's cell is outside the table.
+    [Theory]
+    [MemberData(nameof(Neighbours))]
+    public void A_cell_is_refused_along_an_edge_of_any_object_and_at_a_corner_of_a_machine(int dx, int dz, string tag, bool refused)
     {
         using var b = new Board();
-        b.Put(2, 2, b.Thing("Machine"));
-        Assert.True(b.Grid.AvoidNeighbour(1, 1));
-        Assert.True(b.Grid.AvoidNeighbour(3, 3));
-        Assert.True(b.Grid.AvoidNeighbour(2, 1));
-        b.Put(0, 5, b.Thing("Hole"));
-        Assert.False(b.Grid.AvoidNeighbour(1, 4));
-        Assert.True(b.Grid.AvoidNeighbour(0, 4));
+        b.Put(2, 2, b.Thing(tag));
+        Assert.Equal(refused, b.Grid.AvoidNeighbour(2 + dx, 2 + dz));
+        foreach (var (cx, cz) in new[] { (0, 0), (0, 5), (4, 0), (4, 5) })
+        {
+            int x = cx - Math.Sign(cx - 2) * Math.Abs(dx), z = cz - Math.Sign(cz - 2) * Math.Abs(dz);
+            b.Grid.ClearCurrentGrid();
+            b.Put(cx, cz, b.Thing(tag));
+            Assert.True(refused == b.Grid.AvoidNeighbour(x, z), $"{tag} at ({cx}, {cz}), cell ({x}, {z})");
+        }
         b.Grid.SetGridSpaceFindingOptions(false, false);
-        Assert.False(b.Grid.AvoidNeighbour(1, 1));
+        Assert.False(b.Grid.AvoidNeighbour(2 + dx, 2 + dz));
     }
 
     [Fact]

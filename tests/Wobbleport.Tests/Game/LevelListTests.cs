@@ -59,6 +59,32 @@ public class LevelListTests
         var practice = LevelListLoader.LoadPracticeList();
         Assert.Equal(5, practice.levelList.Count);
         Assert.Equal(0, Log.ErrorCount + Log.WarningCount);
+        var authored = LevelListLoader.Parse(File.ReadAllText(Path.Combine(Wobbleport.Tests.Assets.AssetFiles.Root, "levels", "Practice.json")), out _)!;
+        Assert.Equal(authored.levelList.Select(l => l.levelName), practice.levelList.Select(l => l.levelName));
+    }
+
+    [Fact]
+    public void Practice_levels_keep_their_names_and_machines_unless_the_machines_leave_too_little_room()
+    {
+        using var folder = new TempDataFolder();
+        Directory.CreateDirectory(Path.Combine(folder.Assets, "levels"));
+        File.WriteAllText(Path.Combine(folder.Assets, "levels", "Practice.json"), """
+            { "levelList": [
+              { "levelName": "One", "hasColorMachine": true, "colorMachineData": { "firstColor": "Blue" } },
+              { "levelName": "Two", "hasShapeMachine": true, "shapeMachineData": { "secondButtonShape": "Star" } },
+              { "levelName": "Three" },
+              { "levelName": "Four", "hasColorMachine": true },
+              { "levelName": "Five", "hasColorMachine": true, "hasShapeMachine": true } ] }
+            """);
+        var levels = LevelListLoader.LoadPracticeList().levelList;
+        Assert.Equal(["One", "Two", "Three", "Four", "Five"], levels.Select(l => l.levelName));
+        Assert.Equal(
+            [(true, false), (false, true), (false, false), (true, false), (false, false)],
+            levels.Select(l => (l.hasColorMachine, l.hasShapeMachine)));
+        Assert.Equal(ShapeColor.Blue, levels[0].colorMachineData.firstColor);
+        Assert.Equal(ShapeType.Star, levels[1].shapeMachineData.secondButtonShape);
+        Assert.Equal(1, Log.ErrorCount);
+        Assert.True(Log.Contains("practice level 4 \"Five\" of 'levels/Practice' is refused: practice places 8 shapes and holes there, and only 2 always fit beside 2 machine(s); it is played without machines", LogLevel.Error));
     }
 
     static LevelList? Load(TempDataFolder folder, string json)
@@ -90,6 +116,16 @@ public class LevelListTests
         "level 1 \"Belt and machine\" of 'levels/Test' is refused: it has a conveyor belt and a machine; a belt takes the machines' place, so a level has one or the other")]
     [InlineData("""{ "levelName": "Crowded belt", "hasConveyorBelt": true, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Circle", "colors": ["Blue"] }, { "shape": "Circle", "colors": ["Green"] }, { "shape": "Star", "colors": ["Pink"] } ] }""",
         "level 1 \"Crowded belt\" of 'levels/Test' is refused: it yields up to 8 shapes and holes, and only 6 always find a cell beside 1 machine(s)")]
+    // A draw of one random entry can leave the hole without its distractor; a distractor fills one hole only; a
+    // machine's buttons count only on a level that has the machine.
+    [InlineData("""{ "levelName": "Lonely hole", "randomShapesAmount": 1, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Star", "colors": ["Red"], "justTheHole": true, "randomShape": true }, { "shape": "Star", "colors": ["Red"], "fakeShape": true, "randomShape": true } ] }""",
+        "level 1 \"Lonely hole\" of 'levels/Test' is refused: no distractor can become a Red Star for its hole, even through the machines")]
+    [InlineData("""{ "levelName": "One for two", "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Star", "colors": ["Red"], "justTheHole": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true }, { "shape": "Star", "colors": ["Red"], "fakeShape": true } ] }""",
+        "level 1 \"One for two\" of 'levels/Test' is refused: its 2 holes without a shape cannot each be filled by a different distractor, even through the machines")]
+    [InlineData("""{ "levelName": "Buttons alone", "shapeMachineData": { "firstButtonShape": "Star" }, "shapeList": [ { "shape": "Circle", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true } ] }""",
+        "level 1 \"Buttons alone\" of 'levels/Test' is refused: no distractor can become a Red Star for its hole, even through the machines")]
+    [InlineData("""{ "levelName": "Paint alone", "colorMachineData": { "thirdColor": "Blue" }, "shapeList": [ { "shape": "Star", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Blue"], "justTheHole": true } ] }""",
+        "level 1 \"Paint alone\" of 'levels/Test' is refused: no distractor can become a Blue Star for its hole, even through the machines")]
     public void A_level_that_cannot_be_played_is_refused_with_its_name(string level, string message)
     {
         using var folder = new TempDataFolder();
@@ -129,15 +165,17 @@ public class LevelListTests
         Assert.True(Log.Contains(message, LogLevel.Error), string.Join("\n", Log.Lines().Select(l => l.Text)));
     }
 
-    [Fact]
-    public void A_shape_machine_and_a_colour_machine_make_a_distractor_fit_a_hole_of_another_form_and_colour()
+    [Theory]
+    [InlineData("""{ "levelName": "Both", "hasShapeMachine": true, "hasColorMachine": true, "shapeMachineData": { "firstButtonShape": "Star" }, "colorMachineData": { "thirdColor": "Blue" }, "shapeList": [ { "shape": "Circle", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Blue"], "justTheHole": true } ] }""")]
+    // The only draw of two takes the hole and its distractor together.
+    [InlineData("""{ "levelName": "Drawn together", "randomShapesAmount": 2, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Star", "colors": ["Red"], "justTheHole": true, "randomShape": true }, { "shape": "Star", "colors": ["Red"], "fakeShape": true, "randomShape": true } ] }""")]
+    // The first distractor fits both holes, the second only the heart's: each hole gets its own only when the first
+    // goes to the star's.
+    [InlineData("""{ "levelName": "Crossing", "hasShapeMachine": true, "shapeMachineData": { "firstButtonShape": "Heart" }, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Heart", "colors": ["Red"], "justTheHole": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true }, { "shape": "Star", "colors": ["Red"], "fakeShape": true }, { "shape": "Heart", "colors": ["Red"], "fakeShape": true } ] }""")]
+    public void A_level_whose_holes_can_each_be_filled_is_played(string level)
     {
         using var folder = new TempDataFolder();
-        var list = Load(folder, $$"""
-            { "levelList": [ {{Plain}}, { "levelName": "Both", "hasShapeMachine": true, "hasColorMachine": true,
-              "shapeMachineData": { "firstButtonShape": "Star" }, "colorMachineData": { "thirdColor": "Blue" },
-              "shapeList": [ { "shape": "Circle", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Blue"], "justTheHole": true } ] } ] }
-            """);
+        var list = Load(folder, $$"""{ "levelList": [ {{Plain}}, {{level}} ] }""");
         Assert.Equal(2, list!.levelList.Count);
         Assert.Equal(0, Log.ErrorCount);
     }
