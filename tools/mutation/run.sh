@@ -5,7 +5,8 @@
 #   tools/mutation/run.sh [game|engine|server|all] [more Stryker options, e.g. --since:main]
 #
 # Targets and the files they mutate are in tools/mutation/<target>.json: game (token protection, the user file,
-# kid records, the placement grid and its check, the level loader and the audio dispatcher), engine (the atomic writer and the safe reader) and server (the request handlers).
+# kid records, the placement grid and its check, the level loader, the audio dispatcher, the sync client's request
+# manager and its request files), engine (the atomic writer and the safe reader) and server (the request handlers).
 # Reports go to artifacts/mutation/<target>/ (reports/mutation-report.html shows every mutant); a summary per file,
 # with every surviving mutant, is printed at the end. Stryker runs at most 3 test processes at once (-c N changes it).
 set -euo pipefail
