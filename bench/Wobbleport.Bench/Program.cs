@@ -19,6 +19,7 @@ public static class Program
         ("menu", true, MenuStartBench.Run),
         ("shapes", false, ShapesBench.Run),
         ("game", false, GameBench.Run),
+        ("book", false, BookBench.Run),
         ("server", false, ServerBench.Run),
         ("sync", false, SyncBench.Run),
         ("startup", true, StartupBench.Run),

@@ -14,6 +14,7 @@ public sealed class FinalPenguinsController : AbstractMinigameController
     public const string StartTrigger = AnimatedMinigameController.StartTrigger;
     public const float WideScreenAspect = 1.7f;
     public const float TouchDelay = 0.5f;
+    public const float OtherWaterDestroyDelay = 2f;
 
     public SceneObject[] wideScreenIcebergs = Array.Empty<SceneObject>();
     public SceneObject[] smallScreenIcebergs = Array.Empty<SceneObject>();
@@ -52,7 +53,8 @@ public sealed class FinalPenguinsController : AbstractMinigameController
         if (otherWater.IsAlive())
         {
             otherWater!.SetActive(false);
-            SceneObject.Destroy(otherWater);
+            // Gone from sight at once; destroyed a little later, out of the frame that opens the book.
+            SceneObject.Destroy(otherWater, OtherWaterDestroyDelay);
             otherWater = null;
         }
     }

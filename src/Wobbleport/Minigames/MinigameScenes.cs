@@ -369,7 +369,7 @@ public static class MinigameScenes
         var fish = FishFigure.Build(root.Transform, "Fish", FishStart, FishFigure.Orange, FishOrder, withShadow: false);
         var fishAnimator = fish.GetComponent<Animator>()!;
         fishAnimator.Controller = FishFigure.Controller();
-        fish.SetActive(false);
+        // Hidden by the scene's animation until it leaps (built active, so the book's first wake reaches it too).
         effects.Prepare(EffectOrder, FishStart + new Vector3(0f, 0.1f, 0.02f));
         var characters = root.AddComponent<CharacterAnimatorController>();
         characters.characterAnimator = new Animator?[] { penguin.GetComponent<Animator>(), fishAnimator };
@@ -470,7 +470,7 @@ public static class MinigameScenes
             for (int i = 0; i < xs.Length; i++)
             {
                 var berg = new SceneObject($"{name}{i + 1}", root.Transform);
-                berg.Transform.LocalPosition = new Vector3(xs[i], i % 2 == 0 ? 0f : 0.15f, 0f);
+                berg.Transform.LocalPosition = new Vector3(xs[i], (i % 2 == 0 ? 0f : 0.15f) - 0.75f, 0f);
                 Prop(berg.Transform, "Ice", floe, 10 + i, Vector3.Zero);
                 var penguin = Actor(berg.Transform, "Penguin", new Vector3(0f, -1.2f, PenguinDepth), PenguinOrder + 14 * i, graph, kit);
                 AddHat(penguin, ShapeColorHelper.Colors[hats[(i + (xs.Length == 3 ? 1 : 0)) % hats.Length]], PenguinOrder + 14 * i + PenguinFigure.OrderSpan);
@@ -548,11 +548,14 @@ public static class MinigameScenes
 
     static Mesh BuildMoon()
     {
+        // A round, friendly full moon with a soft glow and a few pale craters.
         var art = new FlatArt { Feather = 0.3f };
-        art.Circle(Vector2.Zero, 0.5f, Color.FromBytes(255, 246, 214, 90));
+        art.Circle(Vector2.Zero, 0.52f, Color.FromBytes(255, 246, 214, 80));
         art.Feather = 0.016f;
-        art.Circle(Vector2.Zero, 0.38f, Color.FromBytes(255, 248, 222));
-        art.Circle(new Vector2(0.14f, 0.12f), 0.34f, Color.FromBytes(112, 104, 180));
+        art.Fill(FlatArt.EllipseOutline(new Vector2(0.36f)), FlatArt.Radial(new Vector2(-0.1f, 0.12f), 0.45f, Color.FromBytes(255, 252, 232), Color.FromBytes(246, 226, 180)), new Vector2(-0.1f, 0.12f), 2);
+        art.Circle(new Vector2(0.12f, 0.1f), 0.07f, Color.FromBytes(236, 214, 170, 170));
+        art.Circle(new Vector2(-0.1f, -0.14f), 0.05f, Color.FromBytes(236, 214, 170, 160));
+        art.Circle(new Vector2(0.15f, -0.12f), 0.035f, Color.FromBytes(236, 214, 170, 150));
         return art.Build("Moon");
     }
 

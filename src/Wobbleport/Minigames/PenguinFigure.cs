@@ -23,7 +23,7 @@ public static class PenguinFigure
     public const float FacePivotY = 1.15f;
     public const float LowerBeakRestY = -0.17f;
     /// <summary>How far the lower beak moves down when the beak is open, and when it is wide open.</summary>
-    public const float BeakOpen = 0.13f, BeakWideOpen = 0.22f;
+    public const float BeakOpen = 0.13f, BeakWideOpen = 0.3f;
     public const float Closed = 0.001f;
     /// <summary>Sorting orders a penguin takes above its base (its parts draw in this order).</summary>
     public const int OrderSpan = 12;

@@ -13,7 +13,8 @@ namespace Wobbleport.Minigames;
 /// across its open spread, seen by a camera of its own over the game (the game behind is dimmed while it is open).
 /// It lies far from the grounds, in the book's own layers. Its animator opens it ("Open Book": the closed book rises
 /// into view, the cover swings open, the title page turns) and closes it ("Close Book": a short pause, the cover
-/// closes over the scene, the book drops away). The spread's layer is shown by the camera only while the cover is
+/// closes over the scene, the book drops away). The camera does the rising and dropping, so nothing touchable in the
+/// book moves (moving bodies by their transforms would cost the physics every frame). The spread's layer is shown by the camera only while the cover is
 /// open. A hand hints at the first minigame; a little spider hangs from a thread over the left page.
 /// </summary>
 public static class RewardBook
@@ -68,7 +69,9 @@ public static class RewardBook
         BookLayers.Setup();
         var root = new SceneObject("RewardBook", null, active: false);
         root.Transform.Position = Origin;
-        var cameraObject = new SceneObject("BookCamera", root.Transform);
+        // The camera moves, not the book: the book's touchables (and their colliders) stay still while it opens.
+        var rig = new SceneObject("CameraRig", root.Transform);
+        var cameraObject = new SceneObject("BookCamera", rig.Transform);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = FieldOfView;
         camera.NearClip = 0.5f;
@@ -132,6 +135,20 @@ public static class RewardBook
         BookArt.SetLayer(hint, BookLayers.Pages);
         _ = dimObject;
 
+        // Wake everything once, out of sight, a scene a frame: what a first activation costs (components created and
+        // started, animators bound) is paid now, not in the frame that opens the book.
+        camera.Enabled = false;
+        root.SetActive(true);
+        var scenes = new AbstractMinigameController[] { feeding, slide, jump, final };
+        foreach (var scene in scenes)
+        {
+            scene.SceneObject.SetActive(true);
+            if (!manager.BuildingUrgently) yield return null;
+            scene.SceneObject.SetActive(false);
+        }
+        root.SetActive(false);
+        camera.Enabled = true;
+
         manager.rewardMinigameBook = root;
         manager.bookAnimator = animator;
         manager.bookCamera = camera;
@@ -186,13 +203,14 @@ public static class RewardBook
         static Keyframe K(float t, float v) => Keyframe.Smooth(t, v);
         static Keyframe E(float t, float v, Ease ease) => Keyframe.Eased(t, v, ease);
         static Keyframe L(float t, float v) => Keyframe.Linear(t, v);
-        const float ClosedX = -CoverWidth / 2f, Away = -11f;
-        const string Cover = "Volume/CoverPivot", Page = "Volume/TopPagePivot";
+        // The camera looks at the closed book's middle (its cover lies right of the spine), from far below it and a
+        // little farther away, then comes to rest over the open spread; closing plays it back the other way.
+        const float ClosedX = CoverWidth / 2f, Below = 11f, Back = 2.2f;
+        const string Cover = "Volume/CoverPivot", Page = "Volume/TopPagePivot", Rig = "CameraRig";
         var open = new AnimationClip(OpenState)
-            .Position("Volume", Axis.Y, E(0, Away, Ease.EaseOutBack), K(0.42f, 0f), K(1.5f, 0f))
-            .Scale("Volume", Axis.X, E(0, 0.85f, Ease.EaseOutBack), K(0.42f, 1f), K(1.5f, 1f))
-            .Scale("Volume", Axis.Y, E(0, 0.85f, Ease.EaseOutBack), K(0.42f, 1f), K(1.5f, 1f))
-            .Position("Volume", Axis.X, L(0, ClosedX), E(0.38f, ClosedX, Ease.EaseInOutSine), K(1.05f, 0f), K(1.5f, 0f))
+            .Position(Rig, Axis.Y, E(0, Below, Ease.EaseOutBack), K(0.42f, 0f), K(1.5f, 0f))
+            .Position(Rig, Axis.Z, E(0, Back, Ease.EaseOutBack), K(0.42f, 0f), K(1.5f, 0f))
+            .Position(Rig, Axis.X, L(0, ClosedX), E(0.38f, ClosedX, Ease.EaseInOutSine), K(1.05f, 0f), K(1.5f, 0f))
             .Rotation(Cover, Axis.Y, L(0, 0f), E(0.38f, 0f, Ease.EaseInOutSine), K(1.05f, -180f), K(1.5f, -180f))
             .Rotation(Page, Axis.Y, L(0, 0f), E(0.95f, 0f, Ease.EaseInOutSine), K(1.45f, -180f), K(1.5f, -180f))
             .MaterialFloat("Dim", GameMaterials.Fade, L(0, 0f), L(0.45f, 1f), L(1.5f, 1f))
@@ -200,23 +218,21 @@ public static class RewardBook
             .Event(0.715f, nameof(BookPages.ShowPages))
             .Event(1.0f, "IceBing");
         var opened = new AnimationClip(OpenedState, loop: true)
-            .Position("Volume", Axis.Y, K(0, 0f), K(1f, 0f)).Position("Volume", Axis.X, K(0, 0f), K(1f, 0f))
-            .Scale("Volume", Axis.X, K(0, 1f), K(1f, 1f)).Scale("Volume", Axis.Y, K(0, 1f), K(1f, 1f))
+            .Position(Rig, Axis.Y, K(0, 0f), K(1f, 0f)).Position(Rig, Axis.X, K(0, 0f), K(1f, 0f)).Position(Rig, Axis.Z, K(0, 0f), K(1f, 0f))
             .Rotation(Cover, Axis.Y, K(0, -180f), K(1f, -180f)).Rotation(Page, Axis.Y, K(0, -180f), K(1f, -180f))
             .MaterialFloat("Dim", GameMaterials.Fade, K(0, 1f), K(1f, 1f))
             .Event(0f, nameof(BookPages.ShowPages));
         var close = new AnimationClip(CloseState)
             .Rotation(Cover, Axis.Y, L(0, -180f), E(0.55f, -180f, Ease.EaseInOutSine), K(1.2f, 0f), K(2.2f, 0f))
             .Rotation(Page, Axis.Y, K(0, -180f), K(2.2f, -180f))
-            .Position("Volume", Axis.X, L(0, 0f), E(0.55f, 0f, Ease.EaseInOutSine), K(1.2f, ClosedX), K(2.2f, ClosedX))
-            .Position("Volume", Axis.Y, L(0, 0f), E(1.3f, 0f, Ease.EaseInBack), K(1.85f, Away), K(2.2f, Away))
-            .Scale("Volume", Axis.X, L(0, 1f), E(1.3f, 1f, Ease.EaseInQuad), K(1.85f, 0.85f), K(2.2f, 0.85f))
-            .Scale("Volume", Axis.Y, L(0, 1f), E(1.3f, 1f, Ease.EaseInQuad), K(1.85f, 0.85f), K(2.2f, 0.85f))
+            .Position(Rig, Axis.X, L(0, 0f), E(0.55f, 0f, Ease.EaseInOutSine), K(1.2f, ClosedX), K(2.2f, ClosedX))
+            .Position(Rig, Axis.Y, L(0, 0f), E(1.3f, 0f, Ease.EaseInBack), K(1.85f, Below), K(2.2f, Below))
+            .Position(Rig, Axis.Z, L(0, 0f), E(1.3f, 0f, Ease.EaseInQuad), K(1.85f, Back), K(2.2f, Back))
             .MaterialFloat("Dim", GameMaterials.Fade, L(0, 1f), L(1.3f, 1f), L(1.85f, 0f), L(2.2f, 0f))
             .Event(0.55f, "CloseBook")
             .Event(0.875f, nameof(BookPages.HidePages));
         var closed = new AnimationClip(ClosedState, loop: true)
-            .Position("Volume", Axis.Y, K(0, Away), K(1f, Away)).MaterialFloat("Dim", GameMaterials.Fade, K(0, 0f), K(1f, 0f))
+            .Position(Rig, Axis.Y, K(0, Below), K(1f, Below)).MaterialFloat("Dim", GameMaterials.Fade, K(0, 0f), K(1f, 0f))
             .Event(0f, nameof(BookPages.HidePages));
         var c = new AnimatorController("Reward book");
         c.AddParameter(RewardBookManager.OpenTrigger, AnimatorParameterType.Trigger)
@@ -244,7 +260,8 @@ public static class RewardBook
     static Mesh BuildBackCover()
     {
         var art = new FlatArt();
-        var outline = FlatArt.RoundedRect(new Vector2(0f, 0f), new Vector2(2f * CoverWidth, CoverHeight), 0.28f);
+        // Under the right pages only: the left side's border, once open, is the front cover turned over.
+        var outline = FlatArt.RoundedRect(new Vector2(CoverWidth / 2f, 0f), new Vector2(CoverWidth, CoverHeight), 0.28f);
         art.Slab(outline, -CoverFront, -CoverBack, _ => BookPalette.CoverDark, _ => BookPalette.CoverDark, BookArt.Shade(BookPalette.CoverDark, 0.85f));
         return art.Build("Back cover");
     }
