@@ -97,3 +97,94 @@ vec3 wp_fog(vec3 col, vec3 wpos)
     float f = clamp((d - _FogDistanceMin) / (_FogDistanceMax - _FogDistanceMin), 0.0, 1.0);
     return mix(col, _FogColor.rgb, f * _FogColor.a);
 }
+
+// ---------------------------------------------------------------- the colour cue
+// The patterns of the colour cue (the same drawing as ColourPatterns.Distance in the game's code): the signed
+// distance from a point of the object's plane (ground units, the object's centre at 0) to the pattern's ink.
+float wp_cueBox(vec2 p, vec2 h) { vec2 d = abs(p) - h; return length(max(d, 0.0)) + min(max(d.x, d.y), 0.0); }
+
+float wp_cueTriangle(vec2 p, float r)
+{
+    const float k = 1.7320508;
+    float h = r * k * 0.5;
+    p = vec2(abs(p.x) - h, p.y + h / k);
+    if (p.x + k * p.y > 0.0) p = vec2(p.x - k * p.y, -k * p.x - p.y) / 2.0;
+    p.x -= clamp(p.x, -2.0 * h, 0.0);
+    return -length(p) * sign(p.y);
+}
+
+float wp_cueDistance(float id, vec2 p)
+{
+    const float s3 = 1.7320508;
+    if (id < 0.5)
+    {
+        vec2 s = vec2(0.2, 0.2 * s3);
+        vec2 a = mod(p, s) - s * 0.5, b = mod(p - s * 0.5, s) - s * 0.5;
+        return min(length(a), length(b)) - 0.056;
+    }
+    if (id < 1.5) return abs(mod(p.x, 0.2) - 0.1) - 0.045;
+    if (id < 2.5)
+    {
+        float c = 0.15;
+        float fx = mod(p.x, 2.0 * c) - c, fz = mod(p.y, 2.0 * c) - c;
+        float e = min(min(abs(fx), c - abs(fx)), min(abs(fz), c - abs(fz)));
+        return fx * fz > 0.0 ? -e : e;
+    }
+    if (id < 3.5) return min(abs(mod(p.x, 0.16) - 0.08), abs(mod(p.y, 0.16) - 0.08)) - 0.022;
+    if (id < 4.5)
+    {
+        float t = abs(mod(p.x, 0.2) - 0.1) / 0.1;
+        float y = p.y - 0.06 * (2.0 * t - 1.0);
+        float slope = 2.0 * 0.06 / 0.1;
+        return (abs(mod(y, 0.2) - 0.1) - 0.04) / sqrt(1.0 + slope * slope);
+    }
+    if (id < 5.5)
+    {
+        float k = 6.2831853 / 0.34;
+        float y = p.y - 0.05 * sin(k * p.x);
+        float slope = 0.05 * k * cos(k * p.x);
+        return (abs(mod(y, 0.22) - 0.11) - 0.04) / sqrt(1.0 + slope * slope);
+    }
+    if (id < 6.5) return abs(mod(length(p), 0.2) - 0.1) - 0.045;
+    if (id < 7.5)
+    {
+        vec2 q = mod(p, vec2(0.27)) - 0.135;
+        return min(wp_cueBox(q, vec2(0.085, 0.026)), wp_cueBox(q, vec2(0.026, 0.085)));
+    }
+    if (id < 8.5)
+    {
+        vec2 q = p / 0.28;
+        vec2 s = vec2(1.0, s3);
+        vec2 a = mod(q, s) - s * 0.5, b = mod(q - s * 0.5, s) - s * 0.5;
+        vec2 l = abs(dot(a, a) < dot(b, b) ? a : b);
+        float hex = max(l.x, l.x * 0.5 + l.y * s3 * 0.5);
+        return (0.5 - hex) * 0.28 - 0.018;
+    }
+    if (id < 9.5)
+    {
+        float r = length(p);
+        float u = mod(atan(p.y, p.x) * 18.0 / 6.2831853, 1.0) - 0.5;
+        return (abs(u) - 0.27) * 6.2831853 * max(r, 0.02) / 18.0;
+    }
+    vec2 s = vec2(0.3, 0.3 * s3);
+    vec2 a = mod(p, s) - s * 0.5, b = mod(p - s * 0.5, s) - s * 0.5;
+    return min(wp_cueTriangle(a, 0.1), wp_cueTriangle(b, 0.1));
+}
+
+// The paint with its pattern, as if cut a little into the wood and painted in a second tone: a deeper shade of a
+// light paint, a lighter one of a dark paint (ColourPatterns.InkOf), with a thin lit edge on the side facing the
+// key light and a shaded one opposite. The wood's grain runs through both tones.
+vec3 wp_cuePaint(vec3 paint, float id, vec2 p)
+{
+    if (id < -0.5) return paint;
+    float d = wp_cueDistance(id, p);
+    float w = max(fwidth(d), 0.004) * 0.75;
+    float ink = 1.0 - smoothstep(-w, w, d);
+    float lum = dot(paint, vec3(0.2126, 0.7152, 0.0722));
+    vec3 tone = lum > 0.2 ? paint * 0.6 : mix(paint, vec3(1.0), 0.34);
+    // The groove's walls: the distance a hair toward the light tells which side of the cut faces it.
+    float ahead = wp_cueDistance(id, p + vec2(0.012, -0.011));
+    float wall = (1.0 - smoothstep(0.0, 0.018, abs(d))) * clamp((ahead - d) * 60.0, -1.0, 1.0);
+    vec3 col = mix(paint, tone, ink);
+    return col * (1.0 + 0.22 * wall);
+}

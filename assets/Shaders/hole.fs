@@ -5,6 +5,7 @@ in vec3 oPos;
 in vec2 uv;
 in vec4 vColor;
 flat in vec4 mMain;
+flat in vec4 mCue;
 #define _MainColor mMain
 out vec4 finalColor;
 #include "common.glsl"
@@ -12,6 +13,9 @@ out vec4 finalColor;
 void main()
 {
     vec3 n = normalize(wNormal);
+    // The rim carries the colour's pattern when the colour cue is on, as the pieces' tops do (worked out for every
+    // pixel, so that its edges are smoothed alike everywhere).
+    vec3 rimPaint = wp_cuePaint(_MainColor.rgb, mCue.x, oPos.xz);
     if (vColor.b > 0.5)
     {
         // The bottom reads as deep and dark from the playing height and opens as the camera dives in.
@@ -23,7 +27,7 @@ void main()
     }
     if (vColor.r > 0.5)
     {
-        vec3 col = wp_paint(_MainColor.rgb, n, wPos, 0.35, 0.15);
+        vec3 col = wp_paint(rimPaint, n, wPos, 0.35, 0.15);
         finalColor = vec4(wp_fog(col, wPos), 1.0);
         return;
     }

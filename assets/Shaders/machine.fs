@@ -7,6 +7,7 @@ in vec4 vColor;
 flat in vec4 mMain;
 flat in vec4 mPrevious;
 flat in float mPower;
+flat in vec4 mCue;
 #define _MainColor mMain
 #define _PreviousColor mPrevious
 #define _Power mPower
@@ -22,7 +23,9 @@ void main()
     // The body takes a little of the section's colour so each section reads as its own.
     vec3 body = mix(_MainColor.rgb, _PreviousColor.rgb, 0.18);
     vec3 panelCol = mix(vec3(1.0, 0.985, 0.95), _PreviousColor.rgb, 0.12);
-    vec3 albedo = mix(mix(body, panelCol, panel), _PreviousColor.rgb, paint);
+    // A colour section's paint carries its colour's pattern (colour cue), as the pieces and holes do.
+    vec3 sectionPaint = wp_cuePaint(_PreviousColor.rgb, mCue.x, oPos.xz);
+    vec3 albedo = mix(mix(body, panelCol, panel), sectionPaint, paint);
     float grain = (wp_noise(vec3(oPos.x * 30.0, oPos.y * 8.0, oPos.z * 3.0)) - 0.5) * 0.05 * (1.0 - paint);
     float gloss = mix(0.2, 0.6, paint);
     vec3 col = wp_paint(albedo * (1.0 + grain), n, wPos, gloss, 0.2);

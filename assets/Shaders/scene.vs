@@ -11,6 +11,7 @@ uniform mat4 matNormal;
 uniform vec4 _MainColor;
 uniform vec4 _PreviousColor;
 uniform float _Power;
+uniform vec4 _Cue;
 out vec3 wPos;
 out vec3 wNormal;
 out vec3 oPos;
@@ -19,8 +20,10 @@ out vec4 vColor;
 flat out vec4 mMain;
 flat out vec4 mPrevious;
 flat out float mPower;
+flat out vec4 mCue;
 void main()
 {
+    mCue = _Cue;
     wPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
     wNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     oPos = vertexPosition;

@@ -26,6 +26,7 @@ void main()
     float alpha = clamp(_AlphaMask, 0.0, 1.0);
     float glow = 0.0;
     vec3 base = _PreviousColor.rgb;
+    float paintK = 0.0;
     // Transitions only: the distance to the contact point, with a little wobble along the front.
     if (alpha < 0.999 || _ColorMask > 0.0001)
     {
@@ -55,7 +56,15 @@ void main()
             float front = (1.0 - clamp(_ColorMask, 0.0, 1.0)) * 1.2;
             float k = smoothstep(-0.035, 0.035, front - d + wobble * 0.6);
             base = mix(base, _NextColor.rgb, k);
+            paintK = k;
         }
+    }
+    // The colour cue: the paint's pattern on the top (the spreading paint brings its own).
+    if (mCue.x > -0.5 || mCue.y > -0.5)
+    {
+        vec3 a = wp_cuePaint(_PreviousColor.rgb, mCue.x, oPos.xz);
+        vec3 b = wp_cuePaint(_NextColor.rgb, mCue.y, oPos.xz);
+        base = mix(base, mix(a, b, paintK), smoothstep(0.72, 0.92, n.y));
     }
 
     // The wood's grain under the paint: long fibres and soft growth rings along the piece.

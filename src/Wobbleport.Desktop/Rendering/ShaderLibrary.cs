@@ -72,7 +72,7 @@ internal sealed class ShaderLibrary : IDisposable
             (GameMaterials.PreviousColor, true, Vector4.One), (GameMaterials.NextColor, true, Vector4.One),
             (GameMaterials.ColorMask, false, Vector4.Zero), (GameMaterials.AlphaMask, false, Vector4.One),
             (GameMaterials.ContactPoint, true, Vector4.Zero), (GameMaterials.Cue, true, new Vector4(-1f, -1f, 0f, 1f)));
-        Add(ShaderNames.Hole, "scene.vs", "hole.fs", DrawState.Opaque, false, (GameMaterials.MainColor, true, Vector4.One));
+        Add(ShaderNames.Hole, "scene.vs", "hole.fs", DrawState.Opaque, false, (GameMaterials.MainColor, true, Vector4.One), (GameMaterials.Cue, true, new Vector4(-1f, -1f, 0f, 0f)));
         Add(ShaderNames.HoleMask, "scene.vs", "mask.fs", DrawState.StencilWrite, false);
         for (int t = 0; t < ShaderNames.Ground.Length; t++)
             Add(ShaderNames.Ground[t], "scene.vs", "ground.fs", DrawState.StencilCut, false, t,
@@ -83,7 +83,8 @@ internal sealed class ShaderLibrary : IDisposable
             p.State = DrawState.Transparent;
         }
         Add(ShaderNames.MachineSection, "scene.vs", "machine.fs", DrawState.Opaque, false,
-            (GameMaterials.MainColor, true, Vector4.One), (GameMaterials.PreviousColor, true, Vector4.One), (GameMaterials.Power, false, Vector4.One));
+            (GameMaterials.MainColor, true, Vector4.One), (GameMaterials.PreviousColor, true, Vector4.One), (GameMaterials.Power, false, Vector4.One),
+            (GameMaterials.Cue, true, new Vector4(-1f, -1f, 0f, 0f)));
         Painted = Add(ShaderNames.Painted, "scene.vs", "painted.fs", DrawState.Opaque, false, (GameMaterials.MainColor, true, new Vector4(0.9f, 0.85f, 0.8f, 1)));
         Add(ShaderNames.Unlit, "scene.vs", "unlit.fs", DrawState.Opaque, false, (GameMaterials.MainColor, true, Vector4.One));
         Add(ShaderNames.Belt, "scene.vs", "belt.fs", DrawState.Opaque, false,

@@ -56,7 +56,11 @@ public sealed class ColorMachineSection : Behaviour
     public void SetSectionSingularValues(ShapeColor color)
     {
         sectionColor = color;
-        sectionRenderer?.Material?.SetColor(GameMaterials.PreviousColor, ShapeColorHelper.Colors[color]);
+        var material = sectionRenderer?.Material;
+        if (material == null) return;
+        material.SetColor(GameMaterials.PreviousColor, ShapeColorHelper.Colors[color]);
+        // The section's paint carries its colour's pattern (colour cue), as the pieces it paints will.
+        ColourPatterns.ApplyToPaint(material, color);
     }
 
     public void SetSectionMixedValues(ShapeColor color) => mixedColor = color;

@@ -40,6 +40,7 @@ public sealed class ObjectiveHole : Behaviour
         if (renderer == null) return;
         renderer.SharedMaterial = baseMaterial;
         renderer.Material!.SetColor(GameMaterials.MainColor, ShapeColorHelper.Colors[shapeColor]);
+        ColourPatterns.ApplyToPaint(renderer.Material, shapeColor);
     }
 
     public void SetPosition(Vector3 newPosition) => Transform.Position = newPosition;

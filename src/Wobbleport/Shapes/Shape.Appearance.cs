@@ -27,16 +27,21 @@ public sealed partial class Shape
 
     Material? PieceMaterial => shapeMeshRenderer?.Material;
 
+    // The colour the piece's paint shows now ("_PreviousColor"), which a colour change starts from.
+    ShapeColor painted;
+
     // ------------------------------------------------------------------ form and colour
 
     /// <summary>Gives a shape handed out by the factory its form, colour, meshes and base material.</summary>
     public void SetShape(ShapeType shapeType, ShapeColor shapeColor, Mesh mesh, Mesh colliderMesh, Material baseMaterial)
     {
         color = shapeColor;
+        painted = shapeColor;
         SetShape(shapeType, mesh, colliderMesh);
         if (shapeMeshRenderer == null) return;
         shapeMeshRenderer.SharedMaterial = baseMaterial;
         shapeMeshRenderer.Material!.SetColor(GameMaterials.PreviousColor, ShapeColorHelper.Colors[shapeColor]);
+        ColourPatterns.ApplyToPiece(shapeMeshRenderer.Material, shapeColor, shapeColor);
     }
 
     /// <summary>Gives the shape a form and its meshes, keeping colour and material.</summary>
@@ -143,16 +148,19 @@ public sealed partial class Shape
         if (changingColor) stopChangingColor = true;
         color = shapeColor;
         PieceMaterial?.SetVector(GameMaterials.ContactPoint, new Vector4(pointOfContact, 0f));
-        StartSequence(ColorTransition(ShapeColorHelper.Colors[shapeColor], ColorChangeTime));
+        StartSequence(ColorTransition(shapeColor, ColorChangeTime));
         if (explosionShapePulse != null) explosionShapePulse.StartColor = ShapeColorHelper.Colors[shapeColor];
     }
 
-    IEnumerator ColorTransition(Color target, float duration)
+    IEnumerator ColorTransition(ShapeColor next, float duration)
     {
         while (changingColor) yield return Yielders.EndOfFrame;
         changingColor = true;
         var material = PieceMaterial;
+        var target = ShapeColorHelper.Colors[next];
         material?.SetColor(GameMaterials.NextColor, target);
+        // The paint shown so far is the previous colour's, with its pattern; the new one spreads with its own.
+        if (material != null) ColourPatterns.ApplyToPiece(material, painted, next);
         float t = duration;
         while (t > 0f && !stopChangingColor)
         {
@@ -163,6 +171,8 @@ public sealed partial class Shape
         material?.SetFloat(GameMaterials.ColorMask, 1f);
         material?.SetColor(GameMaterials.PreviousColor, target);
         material?.SetFloat(GameMaterials.ColorMask, 0f);
+        painted = next;
+        if (material != null) ColourPatterns.ApplyToPiece(material, next, next);
         changingColor = false;
         stopChangingColor = false;
     }
@@ -239,6 +249,8 @@ public sealed partial class Shape
         material?.SetFloat(GameMaterials.AlphaMask, 1f);
         material?.SetColor(GameMaterials.PreviousColor, ShapeColorHelper.Colors[color]);
         material?.SetFloat(GameMaterials.ColorMask, 0f);
+        painted = color;
+        if (material != null) ColourPatterns.ApplyToPiece(material, color, color);
         previousShapeMeshFilter?.SceneObject.SetActive(false);
     }
 

@@ -107,6 +107,7 @@ public static class GameMaterials
         var m = Shape();
         m.SetColor(PreviousColor, ShapeColorHelper.Colors[color]);
         m.SetColor(NextColor, ShapeColorHelper.Colors[color]);
+        ColourPatterns.ApplyToPiece(m, color, color);
         return m;
     }
 
@@ -122,6 +123,7 @@ public static class GameMaterials
     {
         var m = Hole();
         m.SetColor(MainColor, ShapeColorHelper.Colors[color]);
+        ColourPatterns.ApplyToPaint(m, color);
         return m;
     }
 
@@ -177,6 +179,7 @@ public static class GameMaterials
         var m = New(GameMaterialKind.MachineSection, "Colour machine section", OpaqueQueue);
         m.SetColor(MainColor, Color.FromBytes(246, 240, 228));
         m.SetColor(PreviousColor, ShapeColorHelper.Colors[color]);
+        ColourPatterns.ApplyToPaint(m, color);
         m.SetFloat(Power, 1f);
         return m;
     }

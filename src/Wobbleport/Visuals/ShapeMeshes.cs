@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Vocabulary;
 
@@ -12,10 +13,10 @@ namespace Wobbleport.Visuals;
 /// <item><see cref="Collider"/>: a convex prism around the piece (for the mesh collider);</item>
 /// <item><see cref="CompoundParts"/>: convex prisms that together follow the concave forms (<c>Star</c>:
 /// five arms; <c>Heart</c>: two halves), empty for the other forms;</item>
-/// <item><see cref="Hole"/>: the hole of the form at ground level (y 0): a coloured rim on the ground, walls
+/// <item><see cref="Hole(ShapeType)"/>: the hole of the form at ground level (y 0): a coloured rim on the ground, walls
 /// going down and a dark veil across the bottom that fades when the camera comes close, so the camera can
 /// dive through;</item>
-/// <item><see cref="HoleMask"/>: the flat opening, drawn by the hole mask material to cut the ground.</item>
+/// <item><see cref="HoleMask(ShapeType)"/>: the flat opening, drawn by the hole mask material to cut the ground.</item>
 /// </list>
 /// Forms are about one unit across and point to +X (the top of the game camera's screen); +Z is the
 /// screen's right. Hole meshes carry vertex colours: red = rim, green = depth (0 at the top, 1 at the
@@ -41,8 +42,9 @@ public static class ShapeMeshes
     static readonly Mesh?[] visible = new Mesh?[FormCount];
     static readonly Mesh?[] colliders = new Mesh?[FormCount];
     static readonly Mesh[]?[] compounds = new Mesh[]?[FormCount];
-    static readonly Mesh?[] holes = new Mesh?[FormCount];
-    static readonly Mesh?[] masks = new Mesh?[FormCount];
+    // Index: form, then + FormCount for the wide rim of the colour cue.
+    static readonly Mesh?[] holes = new Mesh?[FormCount * 2];
+    static readonly Mesh?[] masks = new Mesh?[FormCount * 2];
     static readonly object gate = new();
 
     /// <summary>The form's rounded outline (counter-clockwise; u right, v up on the screen).</summary>
@@ -127,9 +129,14 @@ public static class ShapeMeshes
         }
     }
 
-    public static Mesh Hole(ShapeType type)
+    /// <summary>The hole of a form, with the wide rim while the colour cue is on (its pattern needs the room).</summary>
+    public static Mesh Hole(ShapeType type) => Hole(type, AccessibilitySettings.ColourCue);
+
+    /// <summary>The hole of a form with the usual rim (<see cref="RimWidth"/>) or the colour cue's wide one (<see cref="ColourPatterns.CueRimWidth"/>).</summary>
+    public static Mesh Hole(ShapeType type, bool wideRim)
     {
-        int i = Index(type);
+        int i = Index(type) + (wideRim ? FormCount : 0);
+        float rimWidth = wideRim ? ColourPatterns.CueRimWidth : RimWidth;
         lock (gate)
         {
             if (holes[i] != null) return holes[i]!;
@@ -138,8 +145,8 @@ public static class ShapeMeshes
             // The rim follows a version of the outline with wider rounding in its concave corners, point
             // for point, so that its outer edges never fold over in the star's and the heart's notches.
             var rimBase = RimOutlineUnlocked(type);
-            var rimMid = Polygon2D.Offset(rimBase, HoleClearance + RimWidth * 0.4f);
-            var rimOuter = Polygon2D.Offset(rimBase, HoleClearance + RimWidth);
+            var rimMid = Polygon2D.Offset(rimBase, HoleClearance + rimWidth * 0.4f);
+            var rimOuter = Polygon2D.Offset(rimBase, HoleClearance + rimWidth);
             var n2 = Polygon2D.VertexNormals(outline);
             int count = outline.Count;
             var b = new MeshBuilder();
@@ -170,21 +177,25 @@ public static class ShapeMeshes
             b.CurrentColor = new Color(0, 1, 1, 1);
             int veil = b.AddRing(opening, -HoleDepth, _ => up);
             b.Cap(veil, opening, down: false);
-            return holes[i] = b.Build($"{type} hole");
+            return holes[i] = b.Build(wideRim ? $"{type} hole (wide rim)" : $"{type} hole");
         }
     }
 
-    public static Mesh HoleMask(ShapeType type)
+    /// <summary>The opening a form's hole cuts into the ground, for the rim it has now (see <see cref="Hole(ShapeType)"/>).</summary>
+    public static Mesh HoleMask(ShapeType type) => HoleMask(type, AccessibilitySettings.ColourCue);
+
+    public static Mesh HoleMask(ShapeType type, bool wideRim)
     {
-        int i = Index(type);
+        int i = Index(type) + (wideRim ? FormCount : 0);
+        float rimWidth = wideRim ? ColourPatterns.CueRimWidth : RimWidth;
         lock (gate)
         {
             if (masks[i] != null) return masks[i]!;
-            var opening = Polygon2D.Offset(RimOutlineUnlocked(type), HoleClearance + RimWidth * 0.3f);
+            var opening = Polygon2D.Offset(RimOutlineUnlocked(type), HoleClearance + rimWidth * 0.3f);
             var b = new MeshBuilder();
             int ring = b.AddRing(opening, 0.002f, _ => Vector3.UnitY);
             b.Cap(ring, opening, down: false);
-            return masks[i] = b.Build($"{type} hole mask");
+            return masks[i] = b.Build(wideRim ? $"{type} hole mask (wide rim)" : $"{type} hole mask");
         }
     }
 
