@@ -120,7 +120,8 @@ public static class MainMenuScene
         start.dashboardController = dashboard;
     }
 
-    static void Table()
+    /// <summary>The camera looking down at the wooden table, and the table (the menu's and the splash's).</summary>
+    internal static void CameraAndTable()
     {
         var camObj = new SceneObject("Main Camera") { Tag = SceneObject.MainCameraTag };
         camObj.Transform.Position = new Vector3(0f, GameScene.CameraHeight, 0f);
@@ -134,7 +135,11 @@ public static class MainMenuScene
         table.AddComponent<MeshFilter>().Mesh = GameTemplates.GroundMesh(GroundTypes.Wood, GameScene.GroundSize);
         table.AddComponent<MeshRenderer>().SharedMaterial = GameMaterials.Ground(GroundTypes.Wood, 1);
         new SceneObject("Fog").AddComponent<Fog>();
+    }
 
+    static void Table()
+    {
+        CameraAndTable();
         // A few pieces left lying on the table, clear of the buttons (screen up is +x, screen right is +z).
         foreach (var (form, color, at, turn) in LyingPieces) Piece(form, color, at, turn);
     }

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Wobbleport.Dashboard;
 using Wobbleport.Engine;
-using Wobbleport.Shapes;
 using Wobbleport.Shell;
-using Wobbleport.Visuals;
 using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Scenes;
@@ -28,17 +26,7 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
-        var camObj = new SceneObject("Main Camera") { Tag = SceneObject.MainCameraTag };
-        camObj.Transform.Position = new Vector3(0f, GameScene.CameraHeight, 0f);
-        camObj.Transform.Rotation = GameScene.CameraRotation;
-        var camera = camObj.AddComponent<Camera>();
-        camera.FieldOfView = GameScene.FieldOfView;
-        camera.FarClip = 60f;
-        camera.Background = Color.FromBytes(24, 21, 30);
-        var table = new SceneObject("Table");
-        table.AddComponent<MeshFilter>().Mesh = GameTemplates.GroundMesh(GroundTypes.Wood, GameScene.GroundSize);
-        table.AddComponent<MeshRenderer>().SharedMaterial = GameMaterials.Ground(GroundTypes.Wood, 1);
-        new SceneObject("Fog").AddComponent<Fog>();
+        MainMenuScene.CameraAndTable();
 
         var canvas = MenuLook.OverlayCanvas("SplashCanvas", 0);
         var splash = RectTransform.Create("Splash", canvas.Transform);

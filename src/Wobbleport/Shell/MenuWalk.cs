@@ -152,7 +152,7 @@ public sealed class MenuWalk
     IEnumerator Walk()
     {
         yield return Until(() => SceneObject.Find("Splash")?.GetComponent<LoadingScreenLumoraVideoController>() != null, "the splash to show");
-        yield return Seconds(1.2f);
+        yield return Seconds(1.85f); // the letters and pieces have landed
         yield return Shot("splash");
         yield return Tap("Splash");
         yield return Until(() => Scene(CommonSceneManager.MainMenuScene), "the child's menu after the splash was tapped");
