@@ -143,7 +143,7 @@ public sealed class MenuWalk
     {
         yield return Until(() => SceneObject.Find("Splash")?.GetComponent<LoadingScreenLumoraVideoController>() != null, "the splash to show");
         yield return Tap("Splash");
-        yield return Until(() => Scene(CommonSceneManager.MainMenuScene), "the child's menu after the splash was tapped");
+        yield return UntilInRealTime(() => Scene(CommonSceneManager.MainMenuScene), "the child's menu after the splash was tapped");
         // The menu became active at the start of the frame just run, which drew it: it is on the screen now.
         MenuShownAfterMilliseconds = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
         Say(MenuShownLine + MenuShownAfterMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
@@ -155,7 +155,7 @@ public sealed class MenuWalk
         yield return Seconds(1.85f); // the letters and pieces have landed
         yield return Shot("splash");
         yield return Tap("Splash");
-        yield return Until(() => Scene(CommonSceneManager.MainMenuScene), "the child's menu after the splash was tapped");
+        yield return UntilInRealTime(() => Scene(CommonSceneManager.MainMenuScene), "the child's menu after the splash was tapped");
         yield return Seconds(0.5f);
         Say("the child's menu is shown");
         yield return Shot("menu");
@@ -263,6 +263,20 @@ public sealed class MenuWalk
         while (!condition())
         {
             if (Time.Now > until) { Fail($"waited {limit:0} s of game time for {what}"); yield break; }
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Waits for what work off the main loop brings (the fetch, the probe, the menu's pictures): a limit in real time,
+    /// since a headless run's frames go by far faster than the workers' seconds.
+    /// </summary>
+    IEnumerator UntilInRealTime(Func<bool> condition, string what, float seconds = 60f)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) { Fail($"waited {seconds:0} s for {what}"); yield break; }
             yield return null;
         }
     }
