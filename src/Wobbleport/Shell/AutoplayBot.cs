@@ -411,6 +411,14 @@ public sealed class AutoplayBot
             nextPlan = null;
             if (plan == null) return;
             if (Log.Verbose) Log.Debug($"Autoplay : {plan.Shape.Name} ({plan.Shape.color} {plan.Shape.shape}) to the {plan.Hole.color} {plan.Hole.shape} hole in {plan.Steps.Count} steps: {string.Join(" ", plan.Steps.Select(st => $"{st.Kind}({st.Point.X:0.0},{st.Point.Z:0.0})"))}");
+            // A piece lying on top of the one to take gets the finger instead: move it off first.
+            if (plan.Clears == null && CoveringPiece(plan.Shape) is { } cover && nudges < MaxNudgesPerLevel
+                && BuildNudge(cover, plan, plan.Steps[0].Point) is { } uncover)
+            {
+                nudges++;
+                if (Log.Verbose) Log.Debug($"Autoplay : {cover.Name} lies on {plan.Shape.Name}; moving it off in {uncover.Steps.Count} steps");
+                plan = uncover;
+            }
             if (!Press(plan.Shape)) { plan = null; return; }
             return;
         }
@@ -437,8 +445,20 @@ public sealed class AutoplayBot
         var s = p.Shape;
         if (!s.IsAlive() || !s.SceneObject.ActiveInHierarchy || s.placedInCorrectHole) return false;
         if (!p.Hole.IsAlive() || p.Hole.holeCompleted) return false;
-        if (!s.OnGround && !s.changingShape) return false;
+        // A piece lying on another one may be carried off it (as a child's finger can).
+        if (!s.OnGround && !s.changingShape && !(p.Clears != null && s.touchingOtherShape)) return false;
         return true;
+    }
+
+    /// <summary>Another piece the finger would take instead, lying over this one at its point on the screen.</summary>
+    Shape? CoveringPiece(Shape s)
+    {
+        var camera = Camera.Main;
+        if (camera == null) return null;
+        var ray = camera.ScreenPointToRay(ScreenOf(s.Transform.Position));
+        if (!Physics.Raycast(ray, out var hit, 100f)) return null;
+        var top = hit.SceneObject.GetComponent<Shape>();
+        return top != null && top != s && top.IsAlive() && !top.placedInCorrectHole ? top : null;
     }
 
     void Follow(Plan p)

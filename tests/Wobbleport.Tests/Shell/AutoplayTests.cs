@@ -54,6 +54,26 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void A_piece_lying_on_the_one_to_take_is_moved_off_it_first()
+    {
+        // A piece that drops back onto its place can come to rest on another one (Tunnel, "Grand finale", seed 194 of
+        // a 24-level run): the finger on the piece below takes the one on top, which the bot used to let go again for
+        // ever.
+        using var run = new GameSceneRun(GameModes.Colors, startLevel: 4);
+        run.Settle();
+        var shapes = run.Manager.currentLevelShapes.Where(x => x.SceneObject.ActiveInHierarchy && !x.placedInCorrectHole).ToList();
+        Assert.True(shapes.Count >= 2);
+        var (below, top) = (shapes[0], shapes[1]);
+        top.Transform.Position = below.Transform.Position + new Vector3(0.15f, 1.2f, 0.1f);
+        top.UnfreezeHeight();
+        Assert.True(run.Host.StepUntil(() => top.touchingOtherShape && !top.OnGround && top.Body!.Velocity.Length() < 0.01f, 120));
+        var lines = new List<string>();
+        var bot = new AutoplayBot(GameModes.Colors, 1, lines.Add);
+        int code = bot.RunHeadless(GameSceneRun.FrameTime, maxFrames: 6000);
+        Assert.True(code == 0, string.Join("\n", lines.Concat(Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
+    }
+
+    [Fact]
     public void An_error_line_of_the_bot_names_the_level_the_piece_and_what_it_waited_for()
     {
         using var run = new GameSceneRun(GameModes.Colors, startLevel: 9);
