@@ -26,7 +26,7 @@ public class PlayHistoryRecorderTests
     [Fact]
     public void Drops_and_a_completed_level_of_the_real_game_scene_reach_the_kids_history_file()
     {
-        using var run = new GameSceneRun(GameModes.Colors, startLevel: 3, beforeLoad: () => Clock.UseFake(Monday));
+        using var run = new GameSceneRun(GameModes.Colors, startLevel: 3, beforeLoad: () => Clock.UseFake(Monday), seed: 3);
         run.Settle();
         var manager = run.Manager;
         var recorder = manager.GetComponent<PlayHistoryRecorder>()!;
