@@ -6,6 +6,7 @@ using Wobbleport.Shapes;
 using Wobbleport.Tests.Shapes;
 using Wobbleport.Vocabulary;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Wobbleport.Tests.Game;
 
@@ -13,7 +14,7 @@ namespace Wobbleport.Tests.Game;
 /// Reduced motion: the dive becomes a short fade through the hole that ends exactly where the dive ends, and trails
 /// fade in and out instead of blinking.
 /// </summary>
-public class ReducedMotionTests
+public class ReducedMotionTests(ITestOutputHelper output)
 {
     sealed record Dive(Vector3 Camera, Vector3 NewGround, Vector3 FinishedGround, Vector3 Fallen, bool FallenResting, int Level,
         int Frames, float LargestVisibleStep, float Darkest, bool VeilLeftOn);
@@ -53,6 +54,7 @@ public class ReducedMotionTests
     {
         var dive = PlayDive(reduced: false);
         var faded = PlayDive(reduced: true);
+        output.WriteLine($"dive: {dive.Frames} frames, camera up to {dive.LargestVisibleStep:0.000} a frame; faded: {faded.Frames} frames, up to {faded.LargestVisibleStep:0.000} in view, darkest {faded.Darkest:0.00}");
 
         Assert.Equal(3, dive.Level);
         Assert.Equal(dive.Level, faded.Level);
