@@ -4,9 +4,10 @@ using Wobbleport.Engine;
 namespace Wobbleport.Minigames;
 
 /// <summary>
-/// A decorative iceberg of the penguin scenes that drifts into its place: when it starts it floats from where it was
-/// set to <see cref="targetPosition"/> (a point of its parent's plane, (0, 0) at first) over ten seconds; afterwards
-/// <see cref="SlideIn"/>, called by an animation event, sends it out of the picture, to the right of where it started.
+/// A decorative iceberg of the penguin scenes that drifts into its place: each time its scene opens it floats from
+/// where it was set to <see cref="targetPosition"/> (a point of its parent's plane, (0, 0) at first) over ten seconds
+/// with the tween library's default easing; afterwards <see cref="SlideIn"/>, called by an animation event, sends it
+/// out of the picture, to the right of where it started.
 /// </summary>
 public sealed class IcebergMovement : Behaviour
 {
@@ -18,15 +19,27 @@ public sealed class IcebergMovement : Behaviour
     /// <summary>How far past its place the iceberg goes when it slides on (a page's width and more).</summary>
     public float slideOutDistance = 10f;
 
+    Vector2 start, place;
+    bool created;
     TweenHandle drift;
 
-    protected override void OnStart()
+    protected override void OnCreated()
     {
         icebergRectTransform ??= Transform;
-        var from = new Vector2(icebergRectTransform.LocalPosition.X, icebergRectTransform.LocalPosition.Y);
-        drift = Tween.ValueTo(SceneObject, from, targetPosition, DriftSeconds, MoveGuiElement, Tween.DefaultEase);
+        var p = icebergRectTransform.LocalPosition;
+        start = new Vector2(p.X, p.Y);
+        place = targetPosition;
+        created = true;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (!created || icebergRectTransform == null) return;
+        drift.Stop();
+        MoveGuiElement(start);
+        drift = Tween.ValueTo(SceneObject, start, place, DriftSeconds, MoveGuiElement, Tween.DefaultEase);
         // The next destination: the same height, well to the right of where the iceberg started.
-        targetPosition = new Vector2(from.X + slideOutDistance, from.Y);
+        targetPosition = new Vector2(start.X + slideOutDistance, start.Y);
     }
 
     /// <summary>Sends the iceberg on, out of the picture.</summary>

@@ -41,7 +41,7 @@ public static class MinigameScenes
         FishFigure.Warm();
         SeaScenery.Warm();
         TapHint.Warm();
-        _ = feedingFloe.Value; _ = slideHill.Value; _ = slidePlatform.Value; _ = jumpFloe.Value; _ = ripple.Value; _ = waterFront.Value;
+        _ = feedingFloe.Value; _ = slideHill.Value; _ = slidePlatform.Value; _ = jumpFloe.Value; _ = ripple.Value; _ = driftingIceberg.Value; _ = waterFront.Value;
         _ = hat.Value; _ = finalFloeWide.Value; _ = finalFloeSmall.Value; _ = moon.Value; _ = stars.Value;
     }
 
@@ -50,6 +50,12 @@ public static class MinigameScenes
     static readonly Lazy<Mesh> slidePlatform = new(() => SeaScenery.IceFloe(2.75f, 5.35f, -1.05f, -1.55f, 0.9f, "Platform"));
     static readonly Lazy<Mesh> jumpFloe = new(() => SeaScenery.IceFloe(-3.7f, 0.3f, -0.6f, -1.75f, 0.45f, "Small floe"));
     static readonly Lazy<Mesh> ripple = new(BuildRipple);
+    static readonly Lazy<Mesh> driftingIceberg = new(() =>
+    {
+        var art = new FlatArt();
+        SeaScenery.Iceberg(art, new Vector2(0f, SeaScenery.Horizon), 1.1f, 0.55f, 5, 0.9f);
+        return art.Build("Drifting iceberg");
+    });
     static readonly Lazy<Mesh> waterFront = new(BuildWaterFront);
     static readonly Lazy<Mesh> hat = new(BuildHat);
     static readonly Lazy<Mesh> finalFloeWide = new(() => SeaScenery.IceFloe(-0.95f, 0.95f, -0.95f, -1.45f, 0.5f, "Iceberg"));
@@ -172,6 +178,11 @@ public static class MinigameScenes
         var controller = root.AddComponent<SlideMinigameController>();
         controller.minigameMusicSource = Music(root, SlideMusic);
         controller.ambianceWaterSound = kit.Ambiance;
+        // A little iceberg drifts into its place on the horizon while the scene plays.
+        var drift = new SceneObject("DriftingIcebergPlace", root.Transform);
+        drift.Transform.LocalPosition = new Vector3(1.2f, 0f, 0.006f);
+        var iceberg = BookArt.Part(drift.Transform, "DriftingIceberg", driftingIceberg.Value, 3, new Vector3(2.2f, 0f, 0f));
+        iceberg.AddComponent<IcebergMovement>();
         Prop(root.Transform, "Hill", slideHill.Value, 10, Vector3.Zero);
         Prop(root.Transform, "Platform", slidePlatform.Value, 11, Vector3.Zero);
         var sliderGraph = PenguinAnimations.Controller("Sliding penguin", false, SlideClip());

@@ -217,6 +217,21 @@ public sealed class RewardBookManager : Behaviour, IRewardBook
         rewardMinigameBook?.SetActive(false);
     }
 
+    /// <summary>The hint has done its work once the child touches the book: it steps aside until the next opening.</summary>
+    protected override void OnUpdate()
+    {
+        if (!minigameIsActive || !firstMinigamePressIndicator.IsAlive() || !firstMinigamePressIndicator!.ActiveSelf) return;
+        if (Input.MouseDown || FingerWentDown()) firstMinigamePressIndicator.SetActive(false);
+    }
+
+    static bool FingerWentDown()
+    {
+        var touches = Input.Touches;
+        for (int i = 0; i < touches.Length; i++)
+            if (touches[i].Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
     // The first-time hint points at what the minigame wants touched; scenes with their own indicator hide it.
     void PlaceHint(AbstractMinigameController minigame)
     {

@@ -156,6 +156,29 @@ public class MinigameTests
         Assert.Equal(0, Log.ErrorCount);
     }
 
+    [Fact]
+    public void The_slide_s_iceberg_drifts_into_its_place_over_ten_seconds_each_time_the_scene_opens()
+    {
+        using var b = new BookRun();
+        var slide = b.Minigame<SlideMinigameController>();
+        var iceberg = slide.GetComponentInChildren<IcebergMovement>(includeInactive: true)!;
+        b.Open(slide, 0.1f);
+        float startX = iceberg.Transform.LocalPosition.X;
+        Assert.True(startX > 1f, $"at {startX}");
+        b.Host.StepSeconds(5f);
+        Assert.InRange(iceberg.Transform.LocalPosition.X, 0.001f, startX - 0.5f);
+        b.Host.StepSeconds(5.2f);
+        Assert.Equal(0f, iceberg.Transform.LocalPosition.X, 3);
+        b.Book.CloseBook();
+        b.Host.StepSeconds(4.2f);
+        b.Open(slide, 0.1f);
+        Assert.True(iceberg.Transform.LocalPosition.X > startX - 0.2f);
+        // Sent on, it leaves to the right of where it started.
+        iceberg.SlideIn();
+        b.Host.StepSeconds(10.2f);
+        Assert.InRange(iceberg.Transform.LocalPosition.X, startX + iceberg.slideOutDistance - 0.01f, startX + iceberg.slideOutDistance + 0.3f);
+    }
+
     // ------------------------------------------------------------------ animated scene and final scene
 
     [Fact]
