@@ -21,6 +21,9 @@ sealed class GameSceneRun : IDisposable
 {
     public const float FrameTime = 1f / 30f;
 
+    /// <summary>The layout every scene test gets unless it asks for another seed, so that a failure replays.</summary>
+    public const int DefaultSeed = 1;
+
     readonly TempDataFolder folder;
     readonly string? ownAssets;
     public readonly HeadlessHost Host;
@@ -47,7 +50,7 @@ sealed class GameSceneRun : IDisposable
             foreach (var (name, json) in levels) File.WriteAllText(Path.Combine(ownAssets, "levels", name + ".json"), json);
             AppPaths.UseAssetsDirectory(ownAssets);
         }
-        Host = new HeadlessHost(1280, 720, FrameTime, touchscreen, seed);
+        Host = new HeadlessHost(1280, 720, FrameTime, touchscreen, seed ?? DefaultSeed);
         TranslationManager.Instance.SetLanguage("en", false);
         SceneCatalog.RegisterAll();
         beforeLoad?.Invoke();

@@ -59,7 +59,7 @@ public class AutoplayTests
         // A piece that drops back onto its place can come to rest on another one (Tunnel, "Grand finale", seed 194 of
         // a 24-level run): the finger on the piece below takes the one on top, which the bot used to let go again for
         // ever.
-        using var run = new GameSceneRun(GameModes.Colors, startLevel: 4);
+        using var run = new GameSceneRun(GameModes.Colors, startLevel: 4, seed: 4);
         run.Settle();
         var shapes = run.Manager.currentLevelShapes.Where(x => x.SceneObject.ActiveInHierarchy && !x.placedInCorrectHole).ToList();
         Assert.True(shapes.Count >= 2);
@@ -160,7 +160,7 @@ public class AutoplayOddConditionsTests
     [InlineData(7680, 4320)]
     public void The_bot_keeps_its_pointer_inside_a_window_of_any_size(int width, int height)
     {
-        using var run = new GameSceneRun(GameModes.Colors, startLevel: 4);
+        using var run = new GameSceneRun(GameModes.Colors, startLevel: 4, seed: 4);
         var bot = new AutoplayBot(GameModes.Colors, 1);
         bot.Start(4);
         // The window is resized while the bot drags a piece.
