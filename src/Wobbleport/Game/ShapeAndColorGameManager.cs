@@ -246,7 +246,7 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
             if (!homeInside || homeOnMachine)
             {
                 var start = homeInside ? home : GroundBoundsOf(ground).Center;
-                if (FreeSpotNear(start, s, half) is Vector3 free) { home = free; where = homeOnMachine ? "a free spot (its place is on a machine)" : "a free spot"; }
+                if (FreeSpotNear(start, half, s, null) is Vector3 free) { home = free; where = homeOnMachine ? "a free spot (its place is on a machine)" : "a free spot"; }
                 else { home = GroundBoundsOf(ground).Center; where = "the middle"; }
             }
             Log.Warning($"ShapeAndColorGameManager : {s.SceneObject.Name} ({s.color} {s.shape}) left the ground at {p}; it is put back at {where}");
@@ -258,38 +258,50 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
 
     /// <summary>
     /// The window changed shape and a ground's walls moved: the level being played keeps every piece inside the
-    /// new walls (a hole, a machine or a resting shape now behind a wall or under a corner button is moved in, and
-    /// a shape's own place with it), so it can still be finished. The level built in advance is placed on the
-    /// new field when it is promoted.
+    /// new walls (a machine, a hole or a resting shape now behind a wall or under a corner button is moved in, and
+    /// a shape's own place with it), so it can still be finished. Machines move first; a hole or a shape moved in
+    /// onto a machine (whose sections would change every piece brought to the hole) goes to the nearest free spot
+    /// instead. The level built in advance is placed on the new field when it is promoted.
     /// </summary>
     void OnWallsRefitted(GroundColliderManager walls)
     {
         if (walls.SceneObject != currentGround) return;
         groundBounds = GroundBoundsOf(currentGround);
         if (TransitionRunning) return;
-        for (int i = 0; i < currentLevelHoles.Count; i++)
-        {
-            var hole = currentLevelHoles[i];
-            if (hole.holeCompleted) continue;
-            var p = hole.Transform.Position;
-            var kept = KeepInPlayField(p, HalfSizeOf(hole.SceneObject));
-            if (kept != p) hole.SetPosition(kept);
-        }
+        bool machineMoved = false;
         for (int i = 0; i < currentLevelMachines.Count; i++)
         {
             var m = currentLevelMachines[i];
             var p = m.Transform.Position;
             var kept = KeepInPlayField(p, HalfSizeOf(m));
-            if (kept != p) m.Transform.Position = kept;
+            if (kept == p) continue;
+            m.Transform.Position = kept;
+            machineMoved = true;
+        }
+        for (int i = 0; i < currentLevelHoles.Count; i++)
+        {
+            var hole = currentLevelHoles[i];
+            if (hole.holeCompleted) continue;
+            var p = hole.Transform.Position;
+            var half = HalfSizeOf(hole.SceneObject);
+            var kept = KeepInPlayField(p, half);
+            if (kept == p && !machineMoved) continue;
+            if (OnMachine(kept, half + new Vector3(FreeSpotMargin)) && FreeSpotNear(kept, half, null, hole) is Vector3 free) kept = free;
+            if (kept != p) hole.SetPosition(kept);
         }
         for (int i = 0; i < currentLevelShapes.Count; i++)
         {
             var s = currentLevelShapes[i];
             if (!s.SceneObject.ActiveInHierarchy || s.placedInCorrectHole || s.SceneObject.Layer == GameLayers.FreeFall) continue;
             var half = ColliderBoundsOf(s).Extents;
-            s.initialPosition = KeepInPlayField(s.initialPosition, half);
+            var home = KeepInPlayField(s.initialPosition, half);
+            if ((home != s.initialPosition || machineMoved) && OnMachine(home, half + new Vector3(FreeSpotMargin)) && FreeSpotNear(home, half, s, null) is Vector3 freeHome)
+                home = freeHome;
+            s.initialPosition = home;
             var p = s.Transform.Position;
             var kept = KeepInPlayField(p, half);
+            if ((kept != p || machineMoved) && OnMachine(kept, half + new Vector3(FreeSpotMargin)) && FreeSpotNear(kept, half, s, null) is Vector3 free)
+                kept = free;
             if (kept == p) continue;
             s.Transform.Position = kept;
             if (s.Body != null) s.Body.Velocity = Vector3.Zero;
@@ -320,13 +332,17 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         return false;
     }
 
+    /// <summary>How far a piece placed on a free spot keeps from a machine's sections.</summary>
+    const float FreeSpotMargin = 0.3f;
+
     /// <summary>
-    /// The nearest point to <paramref name="start"/> (on rings a unit apart) inside the field where the piece touches no
-    /// machine, lies clear of the holes of its form and of the other pieces; null when the ground has none.
+    /// The nearest point to <paramref name="start"/> (on rings a unit apart) inside the field where something of the
+    /// given half size touches no machine and lies clear of the other holes (for a <paramref name="hole"/>) or of the
+    /// holes of its form and the other pieces (for a <paramref name="piece"/>); null when the ground has none.
     /// </summary>
-    Vector3? FreeSpotNear(Vector3 start, Shape piece, Vector3 half)
+    Vector3? FreeSpotNear(Vector3 start, Vector3 half, Shape? piece, ObjectiveHole? hole)
     {
-        const float Margin = 0.3f;
+        float apart = MathF.Max(half.X, half.Z) * 2f + FreeSpotMargin;
         for (int ring = 0; ring <= 10; ring++)
         {
             int steps = ring == 0 ? 1 : 16;
@@ -334,12 +350,24 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
             {
                 float a = k * MathF.Tau / steps;
                 var candidate = KeepInPlayField(start + new Vector3(MathF.Cos(a) * ring, 0f, MathF.Sin(a) * ring), half);
-                if (OnMachine(candidate, half + new Vector3(Margin))) continue;
-                if (NearHoleOfForm(candidate, piece.shape) || NearOtherPiece(candidate, piece, MathF.Max(half.X, half.Z) * 2f + Margin)) continue;
+                if (OnMachine(candidate, half + new Vector3(FreeSpotMargin))) continue;
+                if (piece != null && (NearHoleOfForm(candidate, piece.shape) || NearOtherPiece(candidate, piece, apart))) continue;
+                if (hole != null && NearOtherHole(candidate, hole, apart)) continue;
                 return candidate;
             }
         }
         return null;
+    }
+
+    bool NearOtherHole(Vector3 point, ObjectiveHole hole, float distance)
+    {
+        foreach (var other in currentLevelHoles)
+        {
+            if (other == hole || !other.IsAlive()) continue;
+            var o = other.Transform.Position;
+            if ((o.X - point.X) * (o.X - point.X) + (o.Z - point.Z) * (o.Z - point.Z) < distance * distance) return true;
+        }
+        return false;
     }
 
     bool NearHoleOfForm(Vector3 point, ShapeType form)

@@ -396,7 +396,9 @@ public class LevelLoopTests
     [Fact]
     public void A_window_resized_mid_level_refits_the_walls_and_the_level_can_still_be_finished()
     {
-        using var run = new GameSceneRun(GameModes.Tunnel, startLevel: 18);
+        // Seed 3 lays this level out with its hole by the right edge, next to the colour machine: moved straight in,
+        // the hole would land under the machine's pots, which recolour every piece brought to it.
+        using var run = new GameSceneRun(GameModes.Tunnel, startLevel: 18, seed: 3);
         run.Settle();
         var manager = run.Manager;
         var camera = Camera.Main!;
@@ -419,6 +421,12 @@ public class LevelLoopTests
             Assert.InRange(h.Transform.Position.Z, minZ, maxZ);
         foreach (var m in manager.currentLevelMachines)
             Assert.InRange(m.Transform.Position.Z, minZ, maxZ);
+        static bool OverlapSeenFromAbove(Bounds a, Bounds b) => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Z < b.Max.Z && b.Min.Z < a.Max.Z;
+        foreach (var h in manager.currentLevelHoles)
+            foreach (var hc in h.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+                foreach (var m in manager.currentLevelMachines)
+                    foreach (var mc in m.GetComponentsInChildren<Collider>())
+                        Assert.False(OverlapSeenFromAbove(hc.Bounds, mc.Bounds), $"the {h.color} {h.shape} hole at {h.Transform.Position} lies under {m.Name} at {m.Transform.Position}");
 
         // Wider again, then the level is played to its end.
         run.Host.SetScreenSize(1280, 720);
