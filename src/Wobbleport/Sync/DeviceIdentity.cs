@@ -38,19 +38,18 @@ public static class DeviceIdentity
 
     static string ReadOrMake(string path)
     {
-        try
+        // Read like any file the game did not write itself: a named pipe or a device in its place is never opened
+        // (a read would block the log-in on the main loop), nor is anything longer than an id and a line break.
+        var read = SafeFile.ReadAllBytes(path, 256);
+        if (read.Ok)
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length <= 256)
-            {
-                string text = File.ReadAllText(path, Encoding.UTF8).Trim();
-                if (text.Length == 32 && text.All(char.IsAsciiHexDigitLower)) return text;
-                Log.Warning("DeviceIdentity : the device id file is damaged; a new id is made");
-            }
+            string text = Encoding.UTF8.GetString(read.Bytes!).Trim();
+            if (text.Length == 32 && text.All(char.IsAsciiHexDigitLower)) return text;
+            Log.Warning("DeviceIdentity : the device id file is damaged; a new id is made");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (read.Status != FileReadStatus.Missing)
         {
-            Log.Warning($"DeviceIdentity : the device id file cannot be read ({e.GetType().Name}); a new id is made");
+            Log.Warning($"DeviceIdentity : the device id file {read.Problem}; a new id is made");
         }
         string id = Guid.NewGuid().ToString("N");
         try

@@ -263,4 +263,22 @@ public class ProtocolTests
         Assert.NotEqual(id, again);
         Assert.Equal(again, File.ReadAllText(file).Trim());
     }
+
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("directory")]
+    [InlineData("device")]
+    public void Something_else_in_the_device_id_files_place_never_blocks_and_is_left_alone(string kind)
+    {
+        using var world = new SyncWorld(null);
+        string file = Path.Combine(AppPaths.ConfigPath, DeviceIdentity.FileName);
+        if (!Wobbleport.Tests.Accounts.HostileFilesTests.MakeOddThing(kind, file)) return;
+        DeviceIdentity.Reset();
+        // A guard against a read that blocks on the pipe, not a timing check.
+        var read = System.Threading.Tasks.Task.Run(() => DeviceIdentity.VendorId);
+        Assert.True(read.Wait(TimeSpan.FromSeconds(60)), "reading the device id did not return");
+        Assert.Matches("^[0-9a-f]{32}$", read.Result);
+        Assert.True(Log.Contains($"{kind}, not a file", LogLevel.Warning), $"no warning names the {kind}");
+        Assert.Equal(kind == "directory" ? FileKind.Directory : kind == "named pipe" ? FileKind.Pipe : FileKind.Device, SafeFile.KindOf(file));
+    }
 }
