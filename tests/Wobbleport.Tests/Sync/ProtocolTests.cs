@@ -268,16 +268,15 @@ public class ProtocolTests
     [InlineData("named pipe")]
     [InlineData("directory")]
     [InlineData("device")]
-    public void Something_else_in_the_device_id_files_place_never_blocks_and_is_left_alone(string kind)
+    public async Task Something_else_in_the_device_id_files_place_never_blocks_and_is_left_alone(string kind)
     {
         using var world = new SyncWorld(null);
         string file = Path.Combine(AppPaths.ConfigPath, DeviceIdentity.FileName);
         if (!Wobbleport.Tests.Accounts.HostileFilesTests.MakeOddThing(kind, file)) return;
         DeviceIdentity.Reset();
-        // A guard against a read that blocks on the pipe, not a timing check.
-        var read = System.Threading.Tasks.Task.Run(() => DeviceIdentity.VendorId);
-        Assert.True(read.Wait(TimeSpan.FromSeconds(60)), "reading the device id did not return");
-        Assert.Matches("^[0-9a-f]{32}$", read.Result);
+        // A guard against a read that blocks on the pipe (it throws a TimeoutException), not a timing check.
+        string id = await Task.Run(() => DeviceIdentity.VendorId).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.True(Log.Contains($"{kind}, not a file", LogLevel.Warning), $"no warning names the {kind}");
         Assert.Equal(kind == "directory" ? FileKind.Directory : kind == "named pipe" ? FileKind.Pipe : FileKind.Device, SafeFile.KindOf(file));
     }
