@@ -161,6 +161,12 @@ public static class EncodeJSON
     /// <summary>The end of the session.</summary>
     public static string CreateParam_RequestLogout(string? token) => Write(w => WriteLogout(w, token));
 
+    /// <summary>
+    /// The chain body of <paramref name="type"/> built from the account now, null when it would carry nothing, and
+    /// what it carries (see <see cref="Chain.Build"/>), so that its answer marks only that as delivered.
+    /// </summary>
+    internal static string? CreateParam_RequestChain(RequestChainType type, out ChainSnapshot snapshot) => Chain.Build(type, out snapshot);
+
     internal static void WriteLogout(Utf8JsonWriter w, string? token)
     {
         w.WriteStartObject();

@@ -103,7 +103,7 @@ public sealed class RequestManager
     {
         var accounts = AccountManager.Instance;
         if (!accounts.IsConnected()) return;
-        string? body = Chain.Build(type, out var snapshot);
+        string? body = EncodeJSON.CreateParam_RequestChain(type, out var snapshot);
         if (body == null)
         {
             Deliver(callback, new ResponseRequest(null, TypeTask.TASK_CHAIN, ConstantRequest.EMPTY_CHAIN, null, false));

@@ -118,7 +118,7 @@ public class ProtocolTests
         var plain = new KidData { id = "n1", firstname = "Plain" };  // no change: nothing
         accounts.user.kids!.AddRange(new[] { deleted, sent, avatar, plain });
 
-        string body = Chain.Build(RequestChainType.ChainAndFetch, out var snapshot)!;
+        string body = EncodeJSON.CreateParam_RequestChain(RequestChainType.ChainAndFetch, out var snapshot)!;
         using var doc = JsonDocument.Parse(body);
         var requests = doc.RootElement.GetProperty("requests").EnumerateArray().ToList();
         Assert.Equal(
@@ -136,8 +136,8 @@ public class ProtocolTests
         Assert.Equal(new[] { created, deleted, avatar }, snapshot.Kids.Select(k => k.Kid));
 
         created.flagSend = deleted.flagSend = avatar.flagSend = KidFlagSend.STATE_SEND;
-        Assert.Null(Chain.Build(RequestChainType.ChainOnly, out _));
-        string logout = Chain.Build(RequestChainType.ChainAndLogOut, out _)!;
+        Assert.Null(EncodeJSON.CreateParam_RequestChain(RequestChainType.ChainOnly, out _));
+        string logout = EncodeJSON.CreateParam_RequestChain(RequestChainType.ChainAndLogOut, out _)!;
         Assert.Equal("""{"requests":[{"method":"POST","resource":"/logout","body":{"token":"tok+/="}}]}""", logout);
     }
 

@@ -76,14 +76,14 @@ public class RequestFileTests
         });
         accounts.user!.token = "fresh";
         accounts.CurrentKid!.id = "k1";
-        string body = Chain.Build(RequestChainType.ChainAndNonLogged, out var snapshot)!;
+        string body = EncodeJSON.CreateParam_RequestChain(RequestChainType.ChainAndNonLogged, out var snapshot)!;
         Assert.Contains("""{"method":"POST","resource":"/events","body":{"token":"fresh","event":{"type":"launch","data":{"kidId":"k1","start":"s","at":""}}}}""", body);
         Assert.Contains("""{"method":"POST","resource":"/events","body":{"token":"kept","event":{"type":"launch","data":{"kidId":"k9"}}}}""", body);
         Assert.Contains("""{"method":"POST","resource":"/events","body":null}""", body);
         Assert.Contains("""{"method":"POST","resource":"/events","body":{"event":{"data":5}}}""", body);
         Assert.Equal(4, snapshot.NonLoggedEvents.Count);
         Assert.Contains("\"token\":null", file.GetNonLoggedInKidRequest()!.tasks[0].json); // the file keeps its copy
-        Assert.DoesNotContain("\"kept\"", Chain.Build(RequestChainType.ChainAndFetch, out var other)!);
+        Assert.DoesNotContain("\"kept\"", EncodeJSON.CreateParam_RequestChain(RequestChainType.ChainAndFetch, out var other)!);
         Assert.Empty(other.NonLoggedEvents);
     }
 }
