@@ -277,11 +277,96 @@ public class StorageTests
         Assert.True(Log.Contains("more than a record can be", LogLevel.Warning));
     }
 
-    [Fact]
-    public void Missing_file_reads_as_null()
+    [Theory]
+    [InlineData("missing", RecordReadStatus.Missing)]
+    [InlineData("directory", RecordReadStatus.NotRegular)]
+    [InlineData("unreadable", RecordReadStatus.Unreadable)]
+    [InlineData("not XML", RecordReadStatus.Malformed)]
+    [InlineData("nil record", RecordReadStatus.Malformed)]
+    [InlineData("record", RecordReadStatus.Read)]
+    public void A_read_says_what_kept_the_record_and_names_the_file(string what, RecordReadStatus status)
     {
         using var folder = new TempDataFolder();
-        Assert.Null(FileManager.DeserializeData<UserData>(folder.PathOf("nothing.xml")));
+        string path = folder.PathOf("DataFile.xml");
+        switch (what)
+        {
+            case "directory": Directory.CreateDirectory(path); break;
+            case "unreadable": FileManager.SerializeData(FullRecord(1), path); SafeFile.OpenFault = _ => new UnauthorizedAccessException("denied"); break;
+            case "not XML": File.WriteAllText(path, "kids: 3"); break;
+            case "nil record": File.WriteAllText(path, "<UserAccount xsi:nil=\"true\" xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" />"); break;
+            case "record": FileManager.SerializeData(FullRecord(1), path); break;
+        }
+        Log.Clear();
+        try
+        {
+            var read = FileManager.ReadRecord<UserData>(path);
+            Assert.Equal(status, read.Status);
+            Assert.Equal(status == RecordReadStatus.Read, read.Record != null);
+            if (status != RecordReadStatus.Read) Assert.Contains("DataFile.xml", read.Problem);
+            Assert.Equal(status == RecordReadStatus.Read, FileManager.DeserializeData<UserData>(path) != null);
+            // Only a file that is there and yet gives no record is worth a warning.
+            Assert.Equal(status is RecordReadStatus.Read or RecordReadStatus.Missing ? 0 : 1, Log.WarningCount);
+        }
+        finally
+        {
+            SafeFile.OpenFault = null;
+        }
+    }
+
+    [Fact]
+    public void A_record_that_is_not_XML_text_is_written_neither_to_a_file_nor_to_a_string()
+    {
+        using var folder = new TempDataFolder();
+        string path = folder.PathOf("DataFile.xml");
+        FileManager.SerializeData(FullRecord(2), path);
+        byte[] before = File.ReadAllBytes(path);
+        var user = FullRecord(3);
+        user.kids![1].firstname = "Kid\u0001";
+        Assert.False(FileManager.SerializeData(user, path));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.True(Log.Contains("FileManager : could not write DataFile.xml, the record cannot be written as XML", LogLevel.Warning));
+        Assert.Null(FileManager.SerializeDataToString(user));
+    }
+
+    [Fact]
+    public void A_record_text_over_half_the_document_limit_is_neither_written_nor_read()
+    {
+        var record = FullRecord(1);
+        string text = FileManager.SerializeDataToString(record)!;
+        try
+        {
+            FileManager.DocumentLimit = 2L * text.Length;
+            Assert.Equal(text, FileManager.SerializeDataToString(record));
+            Assert.NotNull(FileManager.DeserializeDataFromString<UserData>(text));
+            FileManager.DocumentLimit = 2L * text.Length - 2;
+            Log.Clear();
+            Assert.Null(FileManager.SerializeDataToString(record));
+            Assert.True(Log.Contains($"a UserData record of {text.Length} characters is more than a record can be", LogLevel.Error));
+            Assert.Null(FileManager.DeserializeDataFromString<UserData>(text));
+        }
+        finally
+        {
+            FileManager.DocumentLimit = FileManager.MaxDocumentBytes;
+        }
+    }
+
+    [Theory]
+    [InlineData("file", true)]
+    [InlineData("missing", true)]
+    [InlineData("directory", false)]
+    public void Copy_and_delete_take_regular_files_only(string what, bool isFileOrMissing)
+    {
+        using var folder = new TempDataFolder();
+        string path = folder.PathOf("Picture.png"), copy = folder.PathOf("Copy.png");
+        if (what == "file") File.WriteAllBytes(path, [1, 2, 3]);
+        if (what == "directory") Directory.CreateDirectory(path);
+
+        Assert.Equal(what == "file", FileManager.CopyFile(path, copy));
+        Assert.Equal(what == "file", File.Exists(copy));
+        Assert.Equal(isFileOrMissing, FileManager.DeleteFile(path));
+        Assert.Equal(what == "directory", Directory.Exists(path)); // something else is left alone
+        Assert.False(File.Exists(path));
+        Assert.Equal(what == "directory" ? 2 : 0, Log.WarningCount); // the copy and the deletion say why
     }
 
     [Fact]
@@ -295,9 +380,10 @@ public class StorageTests
 
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData(null, "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("é", "66ddcd97cfdeabb2f6fb8a999b4bc76f")] // the UTF-8 bytes C3 A9
-    public void Md5_is_32_lower_case_hex_digits_of_the_utf8_bytes(string input, string expected)
+    public void Md5_is_32_lower_case_hex_digits_of_the_utf8_bytes(string? input, string expected)
         => Assert.Equal(expected, MD5Hasher.Hash(input));
 
     [Fact]

@@ -151,12 +151,13 @@ public class AudioDispatcherTests
     {
         using var s = new DispatchScene("fr");
         Assert.Equal(1, DispatchScene.LoadLines());
-        var french = s.Dispatcher.shapeAudios;
+        var french = new[] { s.Dispatcher.shapeAudios, s.Dispatcher.colorAudios };
 
         TranslationManager.Instance.SetLanguage("de", true);
         Assert.Equal(2, DispatchScene.LoadLines());
         Assert.Equal("de", s.Dispatcher.LoadedLanguage);
-        Assert.Equal(AudioLoadState.Unloaded, french.Get(0)!.LoadState); // the French clips were released
+        Assert.All(french, list => Assert.Equal(AudioLoadState.Unloaded, list.Get(0)!.LoadState)); // the French clips were released
+        var german = s.Dispatcher.compositeAudios;
 
         s.Dispatcher.DispatchShapeAndColorAudio(ShapeType.Circle, ShapeColor.Red);
         s.Host.StepSeconds(1f);
@@ -164,9 +165,12 @@ public class AudioDispatcherTests
 
         // Back to Chinese and then English: the particle list is loaded for Chinese only.
         TranslationManager.Instance.SetLanguage("zh", true);
-        Assert.Equal("Sounds/Spoken/zh/particle_00_red", s.Dispatcher.otherAudios.Get(0)!.ResourcePath);
+        Assert.Equal(AudioLoadState.Unloaded, german.Get(18)!.LoadState);
+        var particles = s.Dispatcher.otherAudios;
+        Assert.Equal("Sounds/Spoken/zh/particle_00_red", particles.Get(0)!.ResourcePath);
         TranslationManager.Instance.SetLanguage("en", true);
         Assert.Equal(4, DispatchScene.LoadLines());
+        Assert.Equal(AudioLoadState.Unloaded, particles.Get(0)!.LoadState);
         Assert.Equal(0, Log.WarningCount + Log.ErrorCount);
     }
 
@@ -259,6 +263,9 @@ public class AudioDispatcherTests
             d.floorCollisionSFXAudioLists[(int)g] = Own($"Landing {g}");
             d.dragSFXAudioListByFloorTypes[(int)g] = Own($"Drag {g}");
         }
+        // Lists for fewer grounds than there are (a scene made before a ground was added) are kept and completed.
+        d.floorCollisionSFXAudioLists = d.floorCollisionSFXAudioLists[..2];
+        d.dragSFXAudioListByFloorTypes = d.dragSFXAudioListByFloorTypes[..3];
         d.explosionClips = Own("Boom");
         d.colorTransformationClips = Own("Paint");
         d.shapeTransformationClips = Own("Morph");
@@ -267,8 +274,10 @@ public class AudioDispatcherTests
         foreach (var g in grounds)
         {
             d.DispatchShapeToFloorCollision(ShapeMaterial.Wood, g);
-            Assert.Equal($"Landing {g}", AudioSystem.History[^1].clip);
-            Assert.Equal($"Drag {g}", d.GetDragAudioClip(g, ShapeMaterial.Wood)!.ResourcePath);
+            if ((int)g < 2) Assert.Equal($"Landing {g}", AudioSystem.History[^1].clip);
+            else Assert.StartsWith($"Sounds/SFX/Floor/{g}Landing_", AudioSystem.History[^1].clip);
+            if ((int)g < 3) Assert.Equal($"Drag {g}", d.GetDragAudioClip(g, ShapeMaterial.Wood)!.ResourcePath);
+            else Assert.StartsWith($"Sounds/SFX/Drag/{g}Drag_", d.GetDragAudioClip(g, ShapeMaterial.Wood)!.ResourcePath);
         }
         d.DispatchExplosionSound();
         Assert.Equal("Boom", AudioSystem.History[^1].clip);
@@ -295,6 +304,26 @@ public class AudioDispatcherTests
         s.Dispatcher.DispatchColorAudio(ShapeColor.Blue);
         Assert.Equal(new[] { $"Sounds/Spoken/{folder}/shape_07_star", $"Sounds/Spoken/{folder}/color_01_blue" }, DispatchScene.Spoken().Select(x => x.clip));
         Assert.Equal(0, Log.WarningCount + Log.ErrorCount);
+    }
+
+    [Fact]
+    public void A_ground_type_without_lists_is_silent_and_said_once_and_a_scene_without_a_dispatcher_says_so_once()
+    {
+        using var s = new DispatchScene("en");
+        int before = AudioSystem.History.Count;
+        var unknown = (GroundTypes)Enum.GetValues<GroundTypes>().Length;
+        s.Dispatcher.DispatchShapeToFloorCollision(ShapeMaterial.Wood, unknown);
+        Assert.Null(s.Dispatcher.GetDragAudioClip(unknown, ShapeMaterial.Wood));
+        Assert.Equal(before, AudioSystem.History.Count);
+        Assert.Equal(1, Log.ErrorCount);
+        Assert.True(Log.Contains($"floorCollisionSFXAudioLists has no list for ground type {(int)unknown}", LogLevel.Error));
+
+        SceneObject.Destroy(s.Dispatcher.SceneObject);
+        s.Host.Step();
+        Assert.Null(AudioDispatcher.Instance);
+        Assert.Null(AudioDispatcher.Instance);
+        Assert.Equal(2, Log.ErrorCount);
+        Assert.True(Log.Contains("AudioDispatcher : no AudioDispatcher is loaded", LogLevel.Error));
     }
 
     [Fact]

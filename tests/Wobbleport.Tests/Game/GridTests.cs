@@ -128,12 +128,32 @@ public class GridTests
             for (int z = 0; z < 6; z++)
                 if ((x + z) % 2 == 0) b.Put(x, z, b.Thing());
         int before = b.Grid.OccupiedCount();
+        Assert.Equal(15, before);
         var late = new SceneObject("Late star") { Tag = "Shape" };
         Assert.False(b.Grid.FindGridSpace(late, out int lx, out int lz, false));
         Assert.Equal((-1, -1), (lx, lz));
         Assert.False(b.Grid.FindGridSpaceForMachines(b.Thing("Machine"), out _, out _, true));
         Assert.Equal(before, b.Grid.OccupiedCount());
         Assert.True(Log.Contains("no free cell for the shape or hole 'Late star'", LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_second_table_is_used_only_after_a_switch_and_each_keeps_its_cells()
+    {
+        using var b = new Board();
+        var first = b.Thing();
+        var (x, z) = b.Place(first);
+        b.Grid.SwitchGridToUse();
+        Assert.Same(b.Grid.groundGridTwo, b.Grid.GridToUse());
+        Assert.Equal(0, b.Grid.OccupiedCount());
+        var second = b.Thing();
+        var (x2, z2) = b.Place(second);
+        Assert.Same(second, b.Grid.groundGridTwo[x2][z2]);
+        b.Grid.ClearCurrentGrid();
+        b.Grid.SwitchGridToUse();
+        Assert.Same(b.Grid.groundGridOne, b.Grid.GridToUse());
+        Assert.Same(first, b.Grid.groundGridOne[x][z]);
+        Assert.Equal(1, b.Grid.OccupiedCount());
     }
 
     [Fact]

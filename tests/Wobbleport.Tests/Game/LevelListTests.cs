@@ -126,6 +126,12 @@ public class LevelListTests
         "level 1 \"Buttons alone\" of 'levels/Test' is refused: no distractor can become a Red Star for its hole, even through the machines")]
     [InlineData("""{ "levelName": "Paint alone", "colorMachineData": { "thirdColor": "Blue" }, "shapeList": [ { "shape": "Star", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Blue"], "justTheHole": true } ] }""",
         "level 1 \"Paint alone\" of 'levels/Test' is refused: no distractor can become a Blue Star for its hole, even through the machines")]
+    // Random entries count by their worst draws: the most objects (pairs first here, so the fullest draw is the
+    // largest ones whatever their order), the fewest holes.
+    [InlineData("""{ "levelName": "Crowd of draws", "randomShapesAmount": 4, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Star", "colors": ["Red"], "randomShape": true }, { "shape": "Star", "colors": ["Blue"], "randomShape": true }, { "shape": "Heart", "colors": ["Red"], "randomShape": true }, { "shape": "Heart", "colors": ["Blue"], "randomShape": true }, { "shape": "Oval", "colors": ["Red"], "randomShape": true, "fakeShape": true }, { "shape": "Oval", "colors": ["Blue"], "randomShape": true, "fakeShape": true } ] }""",
+        "level 1 \"Crowd of draws\" of 'levels/Test' is refused: it yields up to 10 shapes and holes, and only 8 always find a cell beside 0 machine(s)")]
+    [InlineData("""{ "levelName": "Maybe no hole", "randomShapesAmount": 1, "shapeList": [ { "shape": "Circle", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Red"], "randomShape": true }, { "shape": "Heart", "colors": ["Red"], "randomShape": true, "fakeShape": true } ] }""",
+        "level 1 \"Maybe no hole\" of 'levels/Test' is refused: some draw of its random entries yields no hole")]
     public void A_level_that_cannot_be_played_is_refused_with_its_name(string level, string message)
     {
         using var folder = new TempDataFolder();
