@@ -81,7 +81,6 @@ internal static class TokenProtection
             string path = KeyPath;
             if (cachedKey != null && cachedKeyPath == path) return cachedKey;
             cachedKey = null;
-            cachedKeyPath = path;
             try
             {
                 // Only a regular file is read or replaced: a pipe in the key's place would block the read.
@@ -90,7 +89,7 @@ internal static class TokenProtection
                 {
                     RestrictToOwner(path);
                     var file = SafeFile.ReadAllBytes(path, KeySize);
-                    if (file.Ok && file.Bytes!.Length == KeySize) return cachedKey = file.Bytes;
+                    if (file.Ok && file.Bytes!.Length == KeySize) return Remember(path, file.Bytes);
                     if (file.Status == FileReadStatus.Failed) return Unusable(file.Problem);
                     Log.Warning($"AccountManager : the token key file is damaged{(create ? "; a new key is made" : "")}");
                     if (!create) return null;
@@ -98,7 +97,7 @@ internal static class TokenProtection
                 }
                 else if (kind != FileKind.Missing) return Unusable($"is {SafeFile.Describe(kind)}, not a file");
                 else if (!create) return null;
-                return cachedKey = CreateKey(path);
+                return Remember(path, CreateKey(path));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -107,10 +106,15 @@ internal static class TokenProtection
         }
     }
 
+    static byte[] Remember(string path, byte[] key)
+    {
+        cachedKeyPath = path;
+        return cachedKey = key;
+    }
+
     static byte[]? Unusable(string problem)
     {
         Log.Warning($"AccountManager : the token key file {problem}");
-        cachedKeyPath = null;
         return null;
     }
 

@@ -194,10 +194,14 @@ public class TokenTests
         var am = AccountManager.Instance;
         am.InitializeAccount("p@mail.test", Token);
         string keyFile = Path.Combine(folder.Data, "token.key");
-        File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        AccountManager.Reset();
-        Assert.Equal(Token, AccountManager.Instance.TokenAccount());
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        // Opened to others beside its owner, or to others instead of its owner.
+        foreach (var mode in new[] { UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead, UnixFileMode.GroupRead | UnixFileMode.OtherRead })
+        {
+            File.SetUnixFileMode(keyFile, mode);
+            AccountManager.Reset();
+            Assert.Equal(Token, AccountManager.Instance.TokenAccount());
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+        }
 
         File.WriteAllBytes(keyFile, new byte[5]);
         AccountManager.Reset();
