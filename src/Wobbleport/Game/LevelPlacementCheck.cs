@@ -15,9 +15,6 @@ public static class LevelPlacementCheck
 {
     const int Rows = GameLogicConstants.MaxRow, Columns = GameLogicConstants.MaxColumn;
 
-    static readonly Dictionary<(int occupied, int machineCells, int counts), bool> memo = new();
-    static readonly object gate = new();
-
     /// <summary>What a level yields: machines, and the range of shapes, holes and placed objects over its random draws.</summary>
     public readonly record struct Yield(int Machines, int MinShapes, int MinHoles, int MaxObjects, bool TwoMachines);
 
@@ -80,21 +77,30 @@ public static class LevelPlacementCheck
     /// machines, whatever the draws (searched exhaustively; slow for the plain cases, hundreds of milliseconds).
     /// </summary>
     public static bool AlwaysPlaceable(int machines, int objects, bool avoidMiddle)
-    {
-        if (machines < 0 || machines > 2 || objects < 0) return false;
-        if (objects > Rows * Columns) return false;
-        lock (gate) return Feasible(0, 0, machines, objects, avoidMiddle, machines == 2);
-    }
+        => Placeable(new Memo(), machines, objects, avoidMiddle);
 
     /// <summary>The most shapes and holes that always fit beside the machines, by exhaustive search.</summary>
     public static int SearchCapacity(int machines, bool avoidMiddle)
     {
+        // One memo for the whole search: the positions met while checking k objects come back while checking k + 1.
+        var memo = new Memo();
         int k = 0;
-        while (k < Rows * Columns && AlwaysPlaceable(machines, k + 1, avoidMiddle)) k++;
+        while (k < Rows * Columns && Placeable(memo, machines, k + 1, avoidMiddle)) k++;
         return k;
     }
 
-    static bool Feasible(int occupied, int machineCells, int machines, int objects, bool avoidMiddle, bool twoMachines)
+    static bool Placeable(Memo memo, int machines, int objects, bool avoidMiddle)
+    {
+        if (machines < 0 || machines > 2 || objects < 0) return false;
+        if (objects > Rows * Columns) return false;
+        return Feasible(memo, 0, 0, machines, objects, avoidMiddle, machines == 2);
+    }
+
+    // The answers met during one search, by cells taken and what is left to place. Kept per search, not for the
+    // process: an answer kept from an earlier search could hide a fault in this one.
+    sealed class Memo : Dictionary<(int occupied, int machineCells, int counts), bool>;
+
+    static bool Feasible(Memo memo, int occupied, int machineCells, int machines, int objects, bool avoidMiddle, bool twoMachines)
     {
         if (machines == 0 && objects == 0) return true;
         var key = (occupied, machineCells, machines | (objects << 2) | (avoidMiddle ? 1 << 10 : 0) | (twoMachines ? 1 << 11 : 0));
@@ -110,7 +116,7 @@ public static class LevelPlacementCheck
                     if (PlacementRules.Rejected(view, x, z, avoidMiddle, true)) continue;
                     any = true;
                     int bit = 1 << (x * Columns + z);
-                    if (!Feasible(occupied | bit, machineCells | bit, machines - 1, objects, avoidMiddle, twoMachines)) result = false;
+                    if (!Feasible(memo, occupied | bit, machineCells | bit, machines - 1, objects, avoidMiddle, twoMachines)) result = false;
                 }
         }
         else
@@ -123,7 +129,7 @@ public static class LevelPlacementCheck
                     if (PlacementRules.Rejected(view, x, z, avoidMiddle, true)) continue;
                     any = true;
                     int bit = 1 << (x * Columns + z);
-                    if (!Feasible(occupied | bit, machineCells, 0, objects - 1, avoidMiddle, twoMachines)) result = false;
+                    if (!Feasible(memo, occupied | bit, machineCells, 0, objects - 1, avoidMiddle, twoMachines)) result = false;
                 }
             }
         }

@@ -180,6 +180,22 @@ public class GridTests
         Assert.Equal(LevelPlacementCheck.Capacity(machines), LevelPlacementCheck.SearchCapacity(machines, avoidMiddle: true));
     }
 
+    // Nothing to place always fits; a count of machines or objects no level can have never does.
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(2, 0, true)]
+    [InlineData(2, 2, true)]
+    [InlineData(2, 3, false)]
+    [InlineData(3, 0, false)]
+    [InlineData(-1, 0, false)]
+    [InlineData(0, -1, false)]
+    [InlineData(0, 26, false)]
+    public void Placeability_at_the_edges(int machines, int objects, bool placeable)
+    {
+        Assert.Equal(placeable, LevelPlacementCheck.AlwaysPlaceable(machines, objects, avoidMiddle: false));
+        Assert.Equal(placeable, LevelPlacementCheck.AlwaysPlaceable(machines, objects, avoidMiddle: true));
+    }
+
     [Fact]
     public void The_live_grid_never_runs_out_of_cells_for_a_level_at_capacity()
     {
