@@ -249,6 +249,8 @@ internal sealed class DesktopApp
         StartupSteps.Mark("shaders and fonts");
         UISystem.UseTextMeasurer(renderer.Fonts);
         Clipboard.UseBackend(new RaylibClipboard());
+        // A scripted run (the bot, the menu walk) opens no browser: the addresses it reaches are only recorded.
+        if (bot == null && walk == null) ExternalLinks.UseBackend(new SystemLinkOpener());
         var input = new RaylibInput { ReadTouchPoints = Input.HasTouchscreen };
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (bot != null) bot.Start(options.Level);

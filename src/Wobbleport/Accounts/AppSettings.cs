@@ -65,6 +65,9 @@ public static class AppSettings
     /// </summary>
     public static string contentHost = "";
 
+    /// <summary>The outside addresses of the parents' area (the build settings' "links").</summary>
+    public static LinkSettings links = new();
+
     /// <summary>The address the start-up sequence probes (a GET that any answer over TLS satisfies); empty without a content host.</summary>
     public static string ProbeAddress => contentHost.Length > 0 ? contentHost + ProbePath : "";
 
@@ -120,6 +123,7 @@ public static class AppSettings
         isAmazonBuild = false;
         attachNonLoggedInKid = true;
         stagingHost = productionHost = contentHost = "";
+        links = new LinkSettings();
 
         var asset = Resources.LoadText(ResourceName, MaxSettingsBytes);
         if (asset == null) Log.Error($"AppSettings : no readable build settings \"{ResourceName}\" in the assets; the server cannot be reached");
@@ -164,6 +168,7 @@ public static class AppSettings
             stagingHost = Host(root, "stagingServerHost");
             productionHost = Host(root, "productionServerHost");
             contentHost = Host(root, "contentHost");
+            links = LinkSettings.Read(root);
         }
         catch (JsonException e)
         {

@@ -106,6 +106,12 @@ public static class MenuPictures
         }
     }
 
+    /// <summary>The RGBA pixels (rows from the bottom) of a wooden piece seen from above, as the notion pictures show it.</summary>
+    internal static byte[] Piece(ShapeType form, ShapeColor color)
+    {
+        lock (gate) return PieceFromAbove(form, color, NotionSize);
+    }
+
     /// <summary>The notion picture of a colour: a round piece painted in it.</summary>
     public static Sprite Notion(ShapeColor color)
     {
