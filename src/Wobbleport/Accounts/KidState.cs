@@ -35,6 +35,11 @@ public sealed class KidState
     [XmlElement("ColorMasteryTracker")] public int[]? colorMasteryTracker;
     /// <summary>One counter per <see cref="ShapeType"/>, each its own "ShapeMasteryTracker" element.</summary>
     [XmlElement("ShapeMasteryTracker")] public int[]? shapeMasteryTracker;
+    /// <summary>
+    /// The kid's picture: 0 for none (its initial is shown), else one of the avatars drawn by code. Written only when
+    /// set, after everything else, so the record of a kid without one is as before; it travels with the progress.
+    /// </summary>
+    [XmlElement("avatar"), System.ComponentModel.DefaultValue(0)] public int avatar;
 
     /// <summary>The level <paramref name="currentGameMode"/> resumes at (0 for practice); creates the missing mode states.</summary>
     public int GetCurrentLevel(GameModes currentGameMode)

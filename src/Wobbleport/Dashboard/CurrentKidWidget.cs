@@ -18,6 +18,9 @@ public interface IKidNameEditor
     void ShowToCreate(StatusUpdateResult pCallBack);
 
     void ShowToEdit(string pKidName, StatusUpdateResult pCallBack);
+
+    /// <summary>The kid's picture chosen in the editor (0: none); set it to the kid's own before showing the editor.</summary>
+    int ChosenAvatar { get; set; }
 }
 
 /// <summary>
@@ -38,6 +41,8 @@ public sealed class CurrentKidWidget : Behaviour
     /// <summary>The kid's picture and the initial shown on it.</summary>
     public Image? imgKid;
     public Label? lblInitial;
+    /// <summary>The kid's avatar, shown over its picture when it has one.</summary>
+    public Image? imgAvatar;
 
     static readonly Color[] PictureColors =
     {
@@ -74,9 +79,15 @@ public sealed class CurrentKidWidget : Behaviour
     {
         var kid = AccountManager.Instance.CurrentKid;
         string name = kid?.FirstName ?? "";
+        var avatar = Visuals.DashboardPictures.Avatar(kid?.state?.avatar ?? 0);
         if (lblKid != null) lblKid.Text = name;
-        if (lblInitial != null) lblInitial.Text = Initial(name);
-        if (imgKid != null) imgKid.Color = PictureColor(name);
+        if (lblInitial != null) lblInitial.Text = avatar == null ? Initial(name) : "";
+        if (imgKid != null) imgKid.Color = avatar == null ? PictureColor(name) : Color.White;
+        if (imgAvatar != null)
+        {
+            imgAvatar.Sprite = avatar;
+            imgAvatar.Enabled = avatar != null;
+        }
     }
 
     /// <summary>The first character (a whole one: a letter with its marks, a surrogate pair) in capitals.</summary>
@@ -126,6 +137,7 @@ public sealed class CurrentKidWidget : Behaviour
             return;
         }
         if (kidNameEditor == null) { Log.Debug("CurrentKidWidget : no kid name editor in this scene"); return; }
+        kidNameEditor.ChosenAvatar = 0;
         kidNameEditor.ShowToCreate(OnCreatedNewKidConfirmed);
     }
 
@@ -136,6 +148,7 @@ public sealed class CurrentKidWidget : Behaviour
         var kid = accounts.CreateLocalKid(pNewName, null);
         if (kid == null) return;
         accounts.CurrentKid = kid;
+        if (kidNameEditor != null) kid.state.avatar = kidNameEditor.ChosenAvatar;
         kid.FlagUpdate = KidFlagUpdate.STATE_CREATE;
         accounts.forceUserUpdate = true;
         accounts.SaveUserData();
@@ -146,6 +159,7 @@ public sealed class CurrentKidWidget : Behaviour
     public void OnEditKidConfirmed()
     {
         if (kidNameEditor == null) { Log.Debug("CurrentKidWidget : no kid name editor in this scene"); return; }
+        kidNameEditor.ChosenAvatar = AccountManager.Instance.CurrentKid?.state?.avatar ?? 0;
         kidNameEditor.ShowToEdit(lblKid?.Text ?? "", OnEditedKidConfirmed);
     }
 
@@ -166,6 +180,7 @@ public sealed class CurrentKidWidget : Behaviour
             else
             {
                 accounts.RenameKid(kid.firstname, pNewName);
+                if (kidNameEditor != null && kid.state != null) kid.state.avatar = kidNameEditor.ChosenAvatar;
                 accounts.forceUserUpdate = true;
                 accounts.SaveUserData();
                 AccountManager.RequestChainAndFetch();
@@ -198,6 +213,12 @@ public sealed class CurrentKidWidget : Behaviour
         widget.imgKid.Shape = ImageShape.Circle;
         widget.imgKid.RaycastTarget = false;
         widget.lblInitial = MenuLook.Text(picture.Transform, "Initial", "", 42, Color.White);
+        var avatar = RectTransform.Create("Avatar", picture.Transform);
+        avatar.Stretch(new Padding(-6));
+        widget.imgAvatar = avatar.SceneObject.AddComponent<Image>();
+        widget.imgAvatar.PreserveAspect = true;
+        widget.imgAvatar.RaycastTarget = false;
+        widget.imgAvatar.Enabled = false;
 
         var name = MenuLook.Text(pill.Transform, "Name", "", 34, MenuLook.TextGrey, TextAnchor.MiddleLeft);
         name.RectTransform.Stretch(new Padding(100, 26, 8, 8));

@@ -47,6 +47,8 @@ public sealed class DashboardController : Behaviour, ISceneService
     public bool practiceOnlyMode;
     /// <summary>The page on screen; none means the area is closed.</summary>
     public AbstractContentMenu? currentMenu;
+    /// <summary>The quiet background behind the parents' pages (not shown behind the practice menu opened alone).</summary>
+    public UIFade? backdrop;
 
     /// <summary>The parents' area of the loaded scene, if it has one.</summary>
     public static DashboardController? Current => SceneServices.Find<DashboardController>();
@@ -82,15 +84,28 @@ public sealed class DashboardController : Behaviour, ISceneService
         currentMenu?.SetVisibility(false);
         pNewMenu?.SetVisibility(true);
         currentMenu = pNewMenu;
+        UpdateBackdrop();
     }
+
+    void UpdateBackdrop()
+    {
+        if (backdrop == null) return;
+        bool wanted = currentMenu != null && !(practiceOnlyMode && currentMenu == practiceMenu);
+        bool shown = backdrop.SceneObject.ActiveSelf && !fadingOut;
+        if (wanted == shown) return;
+        fadingOut = !wanted;
+        if (wanted) backdrop.FadeIn(); else backdrop.FadeOut();
+    }
+
+    bool fadingOut;
 
     /// <summary>Opens the practice menu alone (once: a second call while it is open changes nothing).</summary>
     public void OpenPracticeMenu()
     {
         if (practiceModeIsOpened) return;
-        SetCurrentMenu(practiceMenu);
         practiceModeIsOpened = true;
         practiceOnlyMode = true;
+        SetCurrentMenu(practiceMenu);
     }
 
     /// <summary>As <see cref="OpenPracticeMenu"/>, with the panel in place at once (back from a practice game).</summary>
@@ -115,6 +130,7 @@ public sealed class DashboardController : Behaviour, ISceneService
             SetCurrentMenu(null);
             practiceModeIsOpened = false;
             practiceOnlyMode = false;
+            UpdateBackdrop();
             RefreshKidWidget();
             return;
         }
@@ -137,11 +153,25 @@ public sealed class DashboardController : Behaviour, ISceneService
         if (clickAudio != null) SoundManager.Instance?.PlaySound(clickAudio);
     }
 
-    // Late, so that the gate, which takes a back press to close itself, has had its turn.
+    static long backTakenFrame = -1;
+
+    /// <summary>
+    /// A popup over the pages (the rate-us popup, the kid name editor) takes this frame's back press to close itself;
+    /// false when another one has taken it already. The pages do not go back in that frame.
+    /// </summary>
+    public static bool TakeBackKey()
+    {
+        if (backTakenFrame == Time.FrameCount) return false;
+        backTakenFrame = Time.FrameCount;
+        return true;
+    }
+
+    // Late, so that the gate and the popups, which take a back press to close themselves, have had their turn.
     protected override void OnLateUpdate()
     {
         if (!Input.BackPressed) return;
         if (menuEquation != null && (menuEquation.TookBackKeyThisFrame || menuEquation.IsShown())) return;
+        if (!TakeBackKey()) return;
         Back();
     }
 }

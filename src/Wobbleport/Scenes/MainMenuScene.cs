@@ -98,6 +98,7 @@ public static class MainMenuScene
         yield return null;
 
         var gate = MenuEquation.Create(area.Transform);
+        ParentsArea.Build(area.Transform, dashboard, panel, widget, gate);
         dashboard.menuEquation = gate;
         widget.menuEquation = gate;
         widget.dashboardController = dashboard;

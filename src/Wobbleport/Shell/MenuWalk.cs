@@ -4,21 +4,26 @@ using Wobbleport.Accounts;
 using Wobbleport.Dashboard;
 using Wobbleport.Engine;
 using Wobbleport.Game;
+using Wobbleport.Localisation;
+using Wobbleport.Sync;
 using Wobbleport.Vocabulary;
 
 namespace Wobbleport.Shell;
 
 /// <summary>
 /// A scripted walk through the menus by the real pointer and the real UI hit-testing, as a parent and a child would go:
-/// the splash (tapped to skip it), the child's menu, the parental gate (a wrong answer, then a right one), the
-/// progression menu (forms, then colours), a practice game of one colour played by the <see cref="AutoplayBot"/>, and
-/// back to the menu, which must reopen the practice menu on the colours tab with the practised colour no longer "not
-/// acquired"; then the back key closes it. Each tap checks that the control it aims at is what the hit-testing finds
-/// there. It prints a line per step; <see cref="ExitCode"/> is 0 only when every step passed with no error logged.
-/// Named moments (<see cref="PendingShot"/>: "splash", "menu", "gate", "progression-forms", "progression-colours",
-/// "back-from-practice") are where the desktop saves its screenshots. The host steps the frames:
-/// <see cref="BeforeFrame"/>, the engine frame, then <see cref="AfterFrame"/>; headless, <see cref="RunHeadless"/> does.
-/// Extend it with the parents' pages as they come (the steps are plain C#).
+/// the splash (tapped to skip it), the child's menu, the parental gate (a wrong answer, then a right one), the parents'
+/// main page, the settings (the language to German and back, the minigame frequency to 3 and to "∞"), the account page
+/// (a too-short password refused, then a new account made on the server of the build's settings), the kids (create
+/// "Mia", rename her "Mia-Rose" with a picture, create "Leo", switch to him, delete Mia-Rose), the guide, the legal page
+/// fetched from the content host, the other apps' page and its outside link behind the gate, the progression menu, a
+/// practice game of one colour played by the <see cref="AutoplayBot"/> and back to the colours tab, and a message sent
+/// through the feedback page; the back key closes what is open. Each tap checks that the control it aims at is what
+/// the hit-testing finds there; text is typed through the keyboard's input. It prints a line per step;
+/// <see cref="ExitCode"/> is 0 only when every step passed with no error logged. It needs the account server of the
+/// build's settings (a local one: see the README). Named moments (<see cref="PendingShot"/>) are where the desktop
+/// saves its screenshots. The host steps the frames: <see cref="BeforeFrame"/>, the engine frame, then
+/// <see cref="AfterFrame"/>; headless, <see cref="RunHeadless"/> does.
 /// </summary>
 public sealed class MenuWalk
 {
@@ -83,6 +88,9 @@ public sealed class MenuWalk
         long frames = 0;
         while (!Finished && frames++ < maxFrames && !App.QuitRequested)
         {
+            // Headless frames take no real time: what is on the network gets a little of it, so that a step's
+            // limit in game time does not run out while the server is still answering.
+            SpinWait.SpinUntil(() => !NetworkPending(), NetworkWait);
             BeforeFrame();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
@@ -93,6 +101,13 @@ public sealed class MenuWalk
         if (!Finished) Fail($"stopped after {frames} frames");
         return ExitCode;
     }
+
+    static readonly TimeSpan NetworkWait = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>The start-up's probe, a request of the account server or a fetch of a web page is on its way.</summary>
+    public static bool NetworkPending()
+        => RequestManager.Busy || WebFetch.Running > 0
+        || SceneObject.Find("Splash")?.GetComponent<LoadingScreenLumoraVideoController>()?.Probe is { IsDone: false };
 
     /// <summary>Runs the script until it asks for a frame.</summary>
     void Advance()
@@ -159,25 +174,44 @@ public sealed class MenuWalk
         yield return Seconds(0.5f);
         Say("the child's menu is shown");
         yield return Shot("menu");
+        startLanguage = TranslationManager.Instance.GetLanguageCode();
 
-        // The gate: a wrong answer closes it, a right one lets the grown-up through.
+        yield return Gate(wrongFirst: true);
+        yield return MainPage();
+        yield return Settings();
+        yield return Account();
+        yield return Kids();
+        yield return Pages();
+        yield return Practice();
+        yield return Feedback();
+    }
+
+    string startLanguage = "en";
+
+    /// <summary>The gate in front of the parents' area: a wrong answer closes it, a right one opens the main page.</summary>
+    IEnumerator Gate(bool wrongFirst)
+    {
         int entered = AccountManager.Instance.user?.nbTimesEnteredDashboard ?? 0;
         yield return Tap("ParentsButton");
         var gate = MenuEquation.Current;
         if (gate == null) { Fail("the parents' button opened no gate"); yield break; }
         yield return Seconds(0.6f);
-        yield return Shot("gate");
         string right = gate.answer;
-        string wrong = WrongAnswer(right);
-        yield return Tap($"Digit{wrong[0]}");
-        yield return Tap($"Digit{wrong[1]}");
-        if (!gate.imgError!.ActiveSelf) { Fail($"the wrong answer {wrong} to {gate.number1} x {gate.number2} shows no error mark"); yield break; }
-        yield return Until(() => !gate.IsShown(), "the gate to close after the wrong answer");
-        Say($"gate: {gate.number1} x {gate.number2}, {wrong} refused");
-        yield return Seconds(0.6f);
-        yield return Tap("ParentsButton");
-        yield return Seconds(0.6f);
-        right = gate.answer;
+        if (wrongFirst)
+        {
+            yield return Shot("gate");
+            string wrong = WrongAnswer(right);
+            yield return Tap($"Digit{wrong[0]}");
+            yield return Tap($"Digit{wrong[1]}");
+            if (!gate.imgError!.ActiveSelf) { Fail($"the wrong answer {wrong} to {gate.number1} x {gate.number2} shows no error mark"); yield break; }
+            yield return Until(() => !gate.IsShown(), "the gate to close after the wrong answer");
+            Say($"gate: {gate.number1} x {gate.number2}, {wrong} refused");
+            yield return Seconds(0.6f);
+            if (DashboardController.Current?.currentMenu != null) { Fail("a wrong answer opened the parents' area"); yield break; }
+            yield return Tap("ParentsButton");
+            yield return Seconds(0.6f);
+            right = gate.answer;
+        }
         yield return Tap($"Digit{right[0]}");
         yield return Tap($"Digit{right[1]}");
         if (!gate.imgSuccess!.ActiveSelf) { Fail($"the right answer {right} shows no success mark"); yield break; }
@@ -185,14 +219,195 @@ public sealed class MenuWalk
         int now = AccountManager.Instance.user?.nbTimesEnteredDashboard ?? 0;
         if (now != entered + 1) { Fail($"passing the gate counted {now - entered} visits to the parents' area, not 1"); yield break; }
         Say($"gate: {gate.number1} x {gate.number2} = {right} let through");
-        yield return Seconds(0.6f);
+    }
 
-        // The progression menu, from the child's menu: forms, then colours.
-        yield return Tap("PracticeButton");
-        yield return Seconds(1.3f);
+    /// <summary>The main page: its balloons dropped in, the account box, the current kid.</summary>
+    IEnumerator MainPage()
+    {
         var dashboard = DashboardController.Current;
-        if (dashboard?.practiceMenu is not ContentMenuShapeAndColor progression || dashboard.currentMenu != progression)
-        { Fail("the practice button did not open the progression menu"); yield break; }
+        if (dashboard?.mainMenu is not ContentMenuMain main || dashboard.currentMenu != main) { Fail("the gate did not open the parents' main page"); yield break; }
+        yield return Seconds(1.8f);
+        if (main.tabBallons.Length == 0 || main.tabBallons.Any(b => !b.SceneObject.ActiveSelf)) { Fail("the main page's balloons are not all shown"); yield break; }
+        Say($"parents' main page: {main.tabBallons.Length} balloons, {(AccountManager.Instance.IsConnected() ? "logged in" : "not logged in")}, current kid {main.lblCurrentKid?.Text}");
+        yield return Shot("dashboard");
+    }
+
+    /// <summary>Opens a page of the main page by its balloon and waits for the panel to slide in.</summary>
+    IEnumerator OpenPage(string ballon, Func<AbstractContentMenu?> page, string what)
+    {
+        var dashboard = DashboardController.Current!;
+        if (dashboard.currentMenu != dashboard.mainMenu)
+        {
+            yield return Tap("Close");
+            yield return Seconds(0.8f);
+        }
+        yield return Seconds(0.6f);
+        yield return Tap("Open" + ballon);
+        var menu = page();
+        if (menu == null || dashboard.currentMenu != menu) { Fail($"the {what} balloon did not open the {what} page"); yield break; }
+        yield return Seconds(1.2f);
+    }
+
+    IEnumerator Settings()
+    {
+        var dashboard = DashboardController.Current!;
+        ContentMenuSettings? settings = null;
+        yield return OpenPage("Settings", () => settings = dashboard.currentMenu as ContentMenuSettings, "settings");
+        if (settings == null) yield break;
+        yield return Shot("settings");
+        var user = AccountManager.Instance.user!;
+
+        yield return Tap("Language de");
+        if (TranslationManager.Instance.GetLanguageCode() != "de" || user.currentLanguage != "de") { Fail("the German button did not make German the language"); yield break; }
+        string title = dashboard.specificContentSlider!.GetComponent<SpecificContentMenuController>()!.lblTitle!.LblText!.Text;
+        if (title != TranslationManager.Instance.Translate(ContentMenuSettings.TitleTextId)) { Fail($"the page's title did not change to German (\"{title}\")"); yield break; }
+        Say($"language: German (\"{title}\")");
+        yield return Seconds(0.3f);
+        yield return Shot("settings-de");
+        yield return Tap($"Language {startLanguage}");
+        if (TranslationManager.Instance.GetLanguageCode() != startLanguage) { Fail($"the language did not come back to {startLanguage}"); yield break; }
+        Say($"language: back to {startLanguage}");
+
+        while (user.levelsBetweenRewards > 3) yield return Tap("FrequencyDown");
+        if (settings.penguinFrequencyLabel!.Text != "3") { Fail($"the minigame frequency shows \"{settings.penguinFrequencyLabel.Text}\", not 3"); yield break; }
+        Say("reward frequency: 3");
+        for (int i = 0; i < 13; i++) yield return Tap("FrequencyUp");
+        if (user.levelsBetweenRewards != 16 || settings.penguinFrequencyLabel.Text != ContentMenuSettings.Infinity) { Fail($"thirteen steps up from 3 gave {user.levelsBetweenRewards} (\"{settings.penguinFrequencyLabel.Text}\"), not 16 shown as the infinity sign"); yield break; }
+        Say("reward frequency: \u221E (no minigames)");
+        yield return Tap("FrequencyDown");
+        if (user.levelsBetweenRewards != 15) { Fail("one step down from the infinity sign did not give 15"); yield break; }
+        for (int i = 0; i < 8; i++) yield return Tap("FrequencyDown");
+        Say($"reward frequency: back to {user.levelsBetweenRewards}");
+    }
+
+    /// <summary>Logs in with a new account of the local server through the form.</summary>
+    IEnumerator Account()
+    {
+        var dashboard = DashboardController.Current!;
+        ContentMenuLoginAndKids? account = null;
+        yield return OpenPage("Account", () => account = dashboard.currentMenu as ContentMenuLoginAndKids, "account");
+        if (account == null) yield break;
+        if (AccountManager.Instance.IsConnected()) { Fail("the walk starts logged in"); yield break; }
+        yield return Shot("account-login");
+        yield return Tap("SwitchMode");
+        if (!account.InCreationMode) { Fail("the switch did not put the form in creation mode"); yield break; }
+        yield return TypeInto("EmailField", Email);
+        yield return TypeInto("PasswordField", "short");
+        yield return Tap("Confirm");
+        if (account.lblError?.textId != "shortPassword" || !account.imgPasswordError!.ActiveSelf) { Fail("a 5-character password was not refused with \"shortPassword\""); yield break; }
+        Say("log-in: a 5-character password is refused");
+        yield return TypeInto("PasswordField", Password);
+        yield return Tap("Confirm");
+        if (!account.InLoading) { Fail("the form shows no loading after confirming"); yield break; }
+        yield return Until(() => AccountManager.Instance.IsConnected() && account.panKidManagement!.SceneObject.ActiveSelf && account.panKidManagement.GetAlpha() >= 1f && !account.InLoading,
+            "the log-in, the fetch and the kid panel", 60f);
+        if (AccountManager.Instance.GetEmailAccount() != Email) { Fail($"logged in as {AccountManager.Instance.GetEmailAccount()}, not {Email}"); yield break; }
+        Say($"logged in as {Email}; {KidNames()}");
+        yield return Seconds(0.5f);
+        yield return Shot("account-kids");
+    }
+
+    /// <summary>The kid screens: create Mia, rename her Mia-Rose, create Leo, switch to Leo, delete Mia-Rose.</summary>
+    IEnumerator Kids()
+    {
+        var accounts = AccountManager.Instance;
+        yield return Tap("CreateKid");
+        yield return Seconds(0.4f);
+        yield return TypeInto("KidNameField", "M");
+        yield return Tap("SaveKid");
+        if (!KidEditorShown()) { Fail("a one-letter name closed the editor"); yield break; }
+        yield return TypeInto("KidNameField", "Mia");
+        yield return Shot("kid-editor");
+        yield return Tap("SaveKid");
+        yield return Seconds(0.5f);
+        var mia = Kid("Mia");
+        if (mia == null) { Fail($"no new kid Mia ({KidNames()})"); yield break; }
+        Say($"kid created: Mia; {KidNames()}");
+
+        yield return Tap("Kid Mia/EditKid");
+        yield return Seconds(0.4f);
+        yield return TypeInto("KidNameField", "Mia-Rose");
+        yield return Tap("Avatar3");
+        yield return Tap("SaveKid");
+        yield return Seconds(0.5f);
+        if (Kid("Mia-Rose") is not { } rose || Kid("Mia") != null || rose.state.avatar != 3) { Fail($"Mia was not renamed Mia-Rose with avatar 3 ({KidNames()})"); yield break; }
+        Say($"kid renamed: Mia-Rose, avatar 3; {KidNames()}");
+
+        yield return Tap("CreateKid");
+        yield return Seconds(0.4f);
+        yield return TypeInto("KidNameField", "Leo");
+        yield return Tap("Avatar6");
+        yield return Tap("SaveKid");
+        yield return Seconds(1.6f);
+        if (Kid("Leo") == null) { Fail($"no new kid Leo ({KidNames()})"); yield break; }
+        Say($"kid created: Leo; {KidNames()}");
+        yield return Shot("account-kids-three");
+
+        yield return Tap("Kid Leo");
+        yield return Until(() => DashboardController.Current?.currentMenu is ContentMenuMain, "the main page after the kid was chosen");
+        if (accounts.CurrentKid?.firstname != "Leo") { Fail($"choosing Leo made {accounts.CurrentKid?.firstname} current"); yield break; }
+        yield return Seconds(1.6f);
+        var main = (ContentMenuMain)DashboardController.Current!.currentMenu!;
+        if (main.lblCurrentKid?.Text != "Leo") { Fail($"the main page shows the kid \"{main.lblCurrentKid?.Text}\", not Leo"); yield break; }
+        Say("kid switched: Leo is current");
+
+        yield return Tap("SwitchKidButton");
+        yield return Seconds(1.2f);
+        if (DashboardController.Current!.currentMenu is not ContentMenuLoginAndKids) { Fail("the change-profile button did not open the kid list"); yield break; }
+        yield return Tap("Kid Mia-Rose/EditKid");
+        yield return Seconds(0.4f);
+        yield return Tap("DeleteKid");
+        yield return Seconds(0.5f);
+        yield return Shot("kid-delete");
+        yield return Tap("DeleteConfirmed");
+        yield return Seconds(0.6f);
+        if (Kid("Mia-Rose") != null) { Fail($"Mia-Rose was not deleted ({KidNames()})"); yield break; }
+        if (accounts.CurrentKid?.firstname != "Leo") { Fail("deleting another kid changed the current kid"); yield break; }
+        Say($"kid deleted: Mia-Rose; {KidNames()}");
+    }
+
+    /// <summary>The guide, the legal page (fetched from the content host) and the other apps' page.</summary>
+    IEnumerator Pages()
+    {
+        var dashboard = DashboardController.Current!;
+        yield return OpenPage("Guide", () => dashboard.currentMenu as ContentMenuGuide, "guide");
+        Say("guide shown");
+        yield return Shot("guide");
+        yield return Tap("Close");
+        yield return Seconds(1.2f);
+        yield return Tap("PrivacyPolicyLink");
+        if (dashboard.currentMenu is not ContentMenuPrivacyPolicy privacy) { Fail("the legal link did not open the legal page"); yield break; }
+        yield return Until(() => !privacy.IsLoading && (privacy.webView != null || privacy.lblError!.SceneObject.ActiveSelf), "the legal page to load", 60f);
+        if (privacy.webView == null) { Fail($"the legal page did not load: {privacy.errorMessage}"); yield break; }
+        Say($"legal page: {privacy.webView.Transform.ChildCount} blocks of text");
+        yield return Seconds(0.3f);
+        yield return Shot("privacy");
+        yield return Tap("Close");
+        yield return Seconds(1.2f);
+        yield return Tap("MoreAppsLink");
+        if (dashboard.currentMenu is not ContentMenuMoreApps more) { Fail("the other-apps link did not open its page"); yield break; }
+        yield return Until(() => !more.IsLoading, "the other apps' page to load or fail", 60f);
+        Say(more.webView != null ? "other apps' page shown" : $"other apps' page: not reachable ({more.errorMessage}), its error line shown");
+        yield return Shot("more-apps");
+        int opened = ExternalLinks.Opened.Count;
+        yield return Tap("SeeOurApps");
+        yield return Seconds(0.6f);
+        var gate = MenuEquation.Current!;
+        yield return Tap($"Digit{gate.answer[0]}");
+        yield return Tap($"Digit{gate.answer[1]}");
+        yield return Until(() => ExternalLinks.Opened.Count > opened, "the other apps' address to be opened after the gate");
+        Say($"outside link opened after the gate: {ExternalLinks.Opened[^1]}");
+        yield return Seconds(0.4f);
+        yield return Tap("Close");
+        yield return Seconds(1.2f);
+    }
+
+    /// <summary>The progression menu from the main page, then a practice game of one colour and back to the colours tab.</summary>
+    IEnumerator Practice()
+    {
+        var dashboard = DashboardController.Current!;
+        yield return OpenPage("Practice", () => dashboard.currentMenu as ContentMenuShapeAndColor, "practice");
+        if (dashboard.currentMenu is not ContentMenuShapeAndColor progression) yield break;
         yield return Until(() => MenuPicturesShown(progression), "the notion pictures");
         if (progression.shapeNotions.Count != EnumHelper.ShapeTypeCount || progression.colorNotions.Count != EnumHelper.ShapeColorCount)
         { Fail($"the progression menu holds {progression.shapeNotions.Count} forms and {progression.colorNotions.Count} colours"); yield break; }
@@ -205,7 +420,6 @@ public sealed class MenuWalk
         Say("progression menu: 11 colours");
         yield return Shot("progression-colours");
 
-        // A practice game of one colour, played through the touch input, then back to the colours tab.
         yield return Tap($"Notion {PractisedColor}");
         yield return Until(() => Scene(CommonSceneManager.GameScene) && ShapeAndColorGameManager.Instance != null, "the practice game");
         var state = GameModeStateManager.Instance!;
@@ -216,7 +430,7 @@ public sealed class MenuWalk
         yield return Until(() => Scene(CommonSceneManager.MainMenuScene), "the practice game to end in the menu", 600f);
         bot = null;
         yield return Seconds(0.2f);
-        dashboard = DashboardController.Current;
+        dashboard = DashboardController.Current!;
         if (dashboard?.practiceMenu is not ContentMenuShapeAndColor back || dashboard.currentMenu != back || !dashboard.practiceOnlyMode)
         { Fail("back from practice, the menu did not reopen the practice menu"); yield break; }
         if (back.ActiveSection != 0) { Fail("back from colour practice, the practice menu is not on the colours tab"); yield break; }
@@ -231,6 +445,68 @@ public sealed class MenuWalk
         yield return Seconds(0.8f);
         if (dashboard.currentMenu != null) { Fail("the back key did not close the practice menu"); yield break; }
         Say("the back key closed the practice menu");
+    }
+
+    /// <summary>Back in the parents' area: a message sent to the local server through the feedback page.</summary>
+    IEnumerator Feedback()
+    {
+        yield return Seconds(0.6f);
+        yield return Gate(wrongFirst: false);
+        yield return Seconds(1.8f);
+        var dashboard = DashboardController.Current!;
+        ContentMenuSendFeedback? feedback = null;
+        yield return OpenPage("Feedback", () => feedback = dashboard.currentMenu as ContentMenuSendFeedback, "feedback");
+        if (feedback == null) yield break;
+        if (feedback.txtEmail!.Text != Email) { Fail($"the feedback page's e-mail is \"{feedback.txtEmail.Text}\", not the account's"); yield break; }
+        yield return Tap("SendFeedback");
+        if (!feedback.imgFeedbackError!.ActiveSelf) { Fail("an empty message shows no error mark"); yield break; }
+        yield return TypeInto("FeedbackMessage", FeedbackMessage);
+        yield return Shot("feedback");
+        yield return Tap("SendFeedback");
+        yield return Until(() => feedback.panSent!.SceneObject.ActiveSelf && feedback.panSent.GetAlpha() >= 1f, "the thank-you panel after sending", 60f);
+        Say("feedback sent");
+        yield return Shot("feedback-sent");
+        InputFeed.KeyPressed(Key.Escape);
+        InputFeed.KeyReleased(Key.Escape);
+        yield return Seconds(1f);
+        InputFeed.KeyPressed(Key.Escape);
+        InputFeed.KeyReleased(Key.Escape);
+        yield return Seconds(1f);
+        if (dashboard.currentMenu != null) { Fail("two presses of the back key did not close the parents' area"); yield break; }
+        Say("the back key closed the parents' area");
+    }
+
+    /// <summary>The account the walk makes on the server (a new one each walk) and its password.</summary>
+    public readonly string Email = $"walk-{Guid.NewGuid():N}@example.org";
+    public const string Password = "walk-password-1";
+    public const string FeedbackMessage = "Hello from the menu walk: the pieces are lovely.";
+
+    static KidData? Kid(string name) => AccountManager.Instance.ListKids(false)?.Find(k => k.firstname == name);
+
+    static string KidNames() => "kids: " + string.Join(", ", AccountManager.Instance.ListKids(false)?.Select(k => k.FirstName) ?? Array.Empty<string>());
+
+    static bool KidEditorShown() => SceneObject.Find("KidNameEditor")?.GetComponent<KidNameEditor>() is { IsShown: true };
+
+    /// <summary>Taps a text field, selects what it holds and types <paramref name="text"/> over it, as a keyboard would.</summary>
+    IEnumerator TypeInto(string field, string text)
+    {
+        yield return Tap(field);
+        var input = SceneObject.Find(field)?.GetComponent<TextInput>();
+        if (input == null || !input.IsFocused) { Fail($"a tap on {field} did not give it the focus"); yield break; }
+        InputFeed.KeyPressed(Key.Control);
+        InputFeed.KeyPressed(Key.A);
+        yield return null;
+        InputFeed.KeyReleased(Key.A);
+        InputFeed.KeyReleased(Key.Control);
+        yield return null;
+        foreach (char c in text) InputFeed.Text(c);
+        yield return null;
+        yield return null;
+        if (input.Text != text)
+        {
+            Fail(input.ContentType == ContentType.Password ? $"typing into {field} did not give the typed text" : $"typing \"{text}\" into {field} gave \"{input.Text}\"");
+            yield break;
+        }
     }
 
     static bool Scene(string name) => SceneManager.ActiveScene?.Name == name;
@@ -284,7 +560,7 @@ public sealed class MenuWalk
     /// <summary>Taps the middle of a control by the real pointer, after checking that the hit-testing finds it there.</summary>
     IEnumerator Tap(string name)
     {
-        var obj = SceneObject.Find(name);
+        var obj = Resolve(name);
         if (obj == null) { Fail($"no {name} on screen"); yield break; }
         var rt = obj.GetComponent<RectTransform>();
         if (rt == null || !rt.TryGetScreenRect(out var rect)) { Fail($"{name} is not laid out on screen"); yield break; }
@@ -297,6 +573,15 @@ public sealed class MenuWalk
         InputFeed.MouseButton(false);
         yield return null;
         Say($"tapped {name}");
+    }
+
+    /// <summary>An active object by name, or by a path from an object found by name ("Kid Leo/EditKid").</summary>
+    static SceneObject? Resolve(string name)
+    {
+        int slash = name.IndexOf('/', StringComparison.Ordinal);
+        if (slash < 0) return SceneObject.Find(name);
+        var t = SceneObject.Find(name[..slash])?.Transform.Find(name[(slash + 1)..]);
+        return t != null && t.SceneObject.ActiveInHierarchy ? t.SceneObject : null;
     }
 
     static bool IsWithin(SceneObject hit, SceneObject target)

@@ -36,6 +36,9 @@ public sealed class RequestManager
     }
 
     /// <summary>The single instance; the first access makes it, registers its answer handler and listens to the accounts.</summary>
+    /// <summary>True while a request is on the network or an answer is being read (a scripted run waits for it between frames).</summary>
+    public static bool Busy => AsyncHttpRequest.Current is { IsCompleted: false } || ThreadedJob.Running > 0;
+
     public static RequestManager Instance
     {
         get

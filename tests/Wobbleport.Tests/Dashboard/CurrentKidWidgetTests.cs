@@ -14,6 +14,7 @@ public class CurrentKidWidgetTests
     {
         public readonly List<string> shown = new();
         public (string name, bool success, bool delete) answer;
+        public int ChosenAvatar { get; set; }
         public void ShowToCreate(StatusUpdateResult pCallBack) { shown.Add("create"); pCallBack(answer.name, answer.success, answer.delete); }
         public void ShowToEdit(string pKidName, StatusUpdateResult pCallBack) { shown.Add("edit " + pKidName); pCallBack(answer.name, answer.success, answer.delete); }
     }
