@@ -66,14 +66,14 @@ public sealed class ContentMenuGuide : AbstractSpecificContentMenu
             row.Pivot = topLeft;
             row.SceneObject.GetComponent<Image>()!.ShadowColor = Color.Clear;
             var rt = RectTransform.Create("Picture", row.Transform);
-            rt.Place(new Vector2(0f, 0.5f), new Vector2(92), new Vector2(70, 0));
+            rt.Place(new Vector2(0f, 0.5f), new Vector2(92), new Vector2(34, 0));
             var image = rt.SceneObject.AddComponent<Image>();
             image.Sprite = pictures[i];
             image.Color = tints[i];
             image.PreserveAspect = true;
             image.RaycastTarget = false;
             var line = MenuLook.Text(row.Transform, "Text", "", 27, MenuLook.TextGrey, TextAnchor.MiddleLeft);
-            line.RectTransform.Stretch(new Padding(140, 30, 10, 10));
+            line.RectTransform.Stretch(new Padding(156, 30, 10, 10));
             menu.lblGuide[i] = line;
         }
         return menu;

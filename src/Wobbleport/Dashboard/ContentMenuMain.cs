@@ -359,15 +359,8 @@ public sealed class ContentMenuMain : AbstractContentMenu, IDashboardMainPage
         var image = disc.SceneObject.AddComponent<Image>();
         image.Shape = ImageShape.Circle;
         image.Color = page.Color;
-        image.ShadowColor = MenuLook.PanelShadow;
-        image.ShadowOffset = new Vector2(0, -8);
-        image.ShadowSoftness = 14f;
-        var gloss = RectTransform.Create("Gloss", disc.Transform);
-        gloss.Place(new Vector2(0.38f, 0.72f), new Vector2(34, 22));
-        var glossImage = gloss.SceneObject.AddComponent<Image>();
-        glossImage.Shape = ImageShape.Circle;
-        glossImage.Color = new Color(1f, 1f, 1f, 0.35f);
-        glossImage.RaycastTarget = false;
+        image.OutlineColor = new Color(1f, 1f, 1f, 0.35f);
+        image.OutlineWidth = 5f;
         PageLook.Icon(disc.Transform, "Icon", page.Icon, new Vector2(0.5f), 70, Vector2.Zero, Color.White);
         var button = disc.SceneObject.AddComponent<Button>();
         button.PressedScale = 0.92f;
@@ -375,7 +368,11 @@ public sealed class ContentMenuMain : AbstractContentMenu, IDashboardMainPage
 
         var caption = MenuLook.Panel(content.Transform, "Caption", new Vector2(0.5f, 0f), new Vector2(166, 44), new Vector2(0, 4), Color.White, 22f);
         caption.Pivot = new Vector2(0.5f, 0f);
-        caption.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+        var captionImage = caption.SceneObject.GetComponent<Image>()!;
+        captionImage.RaycastTarget = false;
+        captionImage.ShadowColor = Color.Clear;
+        captionImage.OutlineColor = Color.FromBytes(214, 223, 236);
+        captionImage.OutlineWidth = 2f;
         var label = MenuLook.Text(caption.Transform, "Text", page.TextId, 21, MenuLook.TextGrey);
         label.RectTransform.Stretch(new Padding(12, 12, 2, 2));
     }
@@ -390,11 +387,14 @@ public sealed class RateUsPopup : Behaviour
     public UIFade? panClickOut;
     public UISlide? panRateUs;
 
+    bool visible;
+
     public bool IsVisible
     {
-        get => panRateUs != null && panRateUs.SceneObject.ActiveSelf && panRateUs.IsOpen;
+        get => visible;
         set
         {
+            visible = value;
             if (value)
             {
                 SceneObject.SetActive(true);

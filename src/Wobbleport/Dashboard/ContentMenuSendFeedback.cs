@@ -161,10 +161,10 @@ public sealed class ContentMenuSendFeedback : AbstractSpecificContentMenu
         menu.txtEmail.CharacterLimit = MailRule.MaxLength;
         menu.txtPhone = PageLook.Field(f, "FeedbackPhone", topLeft, new Vector2(500, 72), new Vector2(620, -64), "phoneOptional", ContentType.Standard, topLeft, 26);
         menu.txtPhone.CharacterLimit = 32;
-        menu.imgCoordError = PageLook.ErrorMark(f, "EmailError", topLeft, new Vector2(552, -100));
+        menu.imgCoordError = PageLook.ErrorMark(f, "EmailError", topLeft, new Vector2(544, -100));
         menu.txtFeedback = PageLook.MessageField(f, "FeedbackMessage", topLeft, new Vector2(1040, 250), new Vector2(80, -154), "message", topLeft);
         menu.txtFeedback.CharacterLimit = 4000;
-        menu.imgFeedbackError = PageLook.ErrorMark(f, "MessageError", topLeft, new Vector2(1092, -180));
+        menu.imgFeedbackError = PageLook.ErrorMark(f, "MessageError", topLeft, new Vector2(1084, -190));
         var notSent = MenuLook.Text(f, "NotSent", "feedbackNotSent", 21, PageLook.ErrorRed, TextAnchor.MiddleLeft);
         notSent.RectTransform.Place(topLeft, new Vector2(700, 60), new Vector2(80, -430), topLeft);
         notSent.SceneObject.SetActive(false);

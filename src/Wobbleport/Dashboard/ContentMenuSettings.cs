@@ -89,12 +89,13 @@ public sealed class ContentMenuSettings : AbstractSpecificContentMenu
         accounts.SaveUserData();
     }
 
-    /// <summary>The sound follows its switch; saved (which also sets the listener's volume).</summary>
+    /// <summary>The sound follows its switch: the listener's volume at once, and saved.</summary>
     public void OnMusicSettingPressed(bool isOn)
     {
         var accounts = AccountManager.Instance;
         if (accounts.user == null) return;
         accounts.user.sound = isOn;
+        AudioListener.Volume = isOn ? 1f : 0f;
         accounts.SaveUserData();
     }
 

@@ -153,13 +153,15 @@ public sealed class DashboardController : Behaviour, ISceneService
         if (clickAudio != null) SoundManager.Instance?.PlaySound(clickAudio);
     }
 
-    static long backTakenFrame = -1;
+    long backTakenFrame = -1;
 
     /// <summary>
     /// A popup over the pages (the rate-us popup, the kid name editor) takes this frame's back press to close itself;
     /// false when another one has taken it already. The pages do not go back in that frame.
     /// </summary>
-    public static bool TakeBackKey()
+    public static bool TakeBackKey() => Current?.TakeBack() ?? true;
+
+    bool TakeBack()
     {
         if (backTakenFrame == Time.FrameCount) return false;
         backTakenFrame = Time.FrameCount;
@@ -171,7 +173,7 @@ public sealed class DashboardController : Behaviour, ISceneService
     {
         if (!Input.BackPressed) return;
         if (menuEquation != null && (menuEquation.TookBackKeyThisFrame || menuEquation.IsShown())) return;
-        if (!TakeBackKey()) return;
+        if (!TakeBack()) return;
         Back();
     }
 }

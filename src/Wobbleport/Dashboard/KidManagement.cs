@@ -339,14 +339,14 @@ public sealed class KidManagement : Behaviour
         background.ShadowOffset = new Vector2(0, -3);
         var item = rt.SceneObject.AddComponent<KidNameItem>();
         item.imgBackground = background;
-        item.imgKid = PageLook.Icon(rt.Transform, "KidIcon", DashboardIcon.Person, new Vector2(0f, 0.5f), 50, new Vector2(52, 0), KidNameItem.KidOff);
+        item.imgKid = PageLook.Icon(rt.Transform, "KidIcon", DashboardIcon.Person, new Vector2(0f, 0.5f), 50, new Vector2(49, 0), KidNameItem.KidOff);
         var avatar = RectTransform.Create("Avatar", rt.Transform);
-        avatar.Place(new Vector2(0f, 0.5f), new Vector2(68), new Vector2(52, 0));
+        avatar.Place(new Vector2(0f, 0.5f), new Vector2(68), new Vector2(40, 0));
         item.imgAvatar = avatar.SceneObject.AddComponent<Image>();
         item.imgAvatar.PreserveAspect = true;
         item.imgAvatar.RaycastTarget = false;
         var name = PageLook.PlainText(rt.Transform, "KidName", "", 30, KidNameItem.NameOff, TextAnchor.MiddleLeft);
-        name.RectTransform.Stretch(new Padding(108, 120, 6, 6));
+        name.RectTransform.Stretch(new Padding(128, 120, 6, 6));
         name.Wrap = false;
         item.lblKidName = name;
         var edit = RectTransform.Create("EditKid", rt.Transform);
@@ -356,7 +356,7 @@ public sealed class KidManagement : Behaviour
         var pencil = RectTransform.Create("Pencil", edit.Transform);
         pencil.Place(new Vector2(0.5f), new Vector2(44));
         item.imgEdit = pencil.SceneObject.AddComponent<Image>();
-        item.imgEdit.Sprite = MenuPictures.Pencil;
+        item.imgEdit.Sprite = DashboardPictures.Icon(DashboardIcon.Pencil);
         item.imgEdit.PreserveAspect = true;
         item.imgEdit.RaycastTarget = false;
         var editButton = edit.SceneObject.AddComponent<Button>();

@@ -162,7 +162,7 @@ public sealed class KidNameEditor : Behaviour, IKidNameEditor
         dimButton.PressedTint = Color.White;
         dimButton.OnClick += editor.Hide;
 
-        var card = MenuLook.Panel(root.Transform, "Card", new Vector2(0.5f), new Vector2(760, 540), radius: 34f);
+        var card = MenuLook.Panel(root.Transform, "Card", new Vector2(0.5f), new Vector2(760, 490), radius: 34f);
         card.SceneObject.AddComponent<RectMask>();
         // Taps on the card stay on it.
         card.SceneObject.AddComponent<Button>().PressedScale = 1f;
@@ -173,6 +173,7 @@ public sealed class KidNameEditor : Behaviour, IKidNameEditor
         editor.txtKidName = PageLook.Field(c, "KidNameField", topLeft, new Vector2(660, 84), new Vector2(50, -92), "kidNameTitle", ContentType.Standard, topLeft, 32);
         editor.txtKidName.CharacterLimit = 40;
         editor.txtKidName.OnSubmit += _ => editor.Validate();
+        editor.txtKidName.OnValueChanged += _ => { if (editor.lblHint != null) editor.lblHint.Color = MenuLook.SoftText; };
         var hint = MenuLook.Text(c, "Hint", "kidNameHint", 20, MenuLook.SoftText, TextAnchor.MiddleLeft);
         hint.RectTransform.Place(topLeft, new Vector2(640, 30), new Vector2(56, -182), topLeft);
         editor.lblHint = hint;
@@ -223,7 +224,7 @@ public sealed class KidNameEditor : Behaviour, IKidNameEditor
         save.OnClick += editor.Validate;
 
         // The delete confirmation: a band that slides up over the card's lower part.
-        var confirm = MenuLook.Panel(c, "ConfirmDelete", new Vector2(0.5f, 0f), new Vector2(760, 230), Vector2.Zero, Color.FromBytes(255, 244, 242), 0f);
+        var confirm = MenuLook.Panel(c, "ConfirmDelete", new Vector2(0.5f, 0f), new Vector2(760, 230), Vector2.Zero, Color.FromBytes(255, 244, 242), 34f);
         confirm.Pivot = new Vector2(0.5f, 0f);
         confirm.SceneObject.AddComponent<Button>().PressedScale = 1f;
         var slide = confirm.SceneObject.AddComponent<UISlide>();

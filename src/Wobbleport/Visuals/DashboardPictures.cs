@@ -9,7 +9,7 @@ namespace Wobbleport.Visuals;
 public enum DashboardIcon
 {
     Settings, Profiles, Progress, Practice, Feedback, Guide, Privacy, MoreApps, Rate, Blog, Social, News, Mail,
-    Cloud, Search, Trash, Sound, Music, Export, Spinner, Back, Person, Globe,
+    Cloud, Search, Trash, Sound, Music, Export, Spinner, Back, Person, Globe, Pencil,
 }
 
 /// <summary>
@@ -166,6 +166,7 @@ public static class DashboardPictures
         DashboardIcon.Back => BackArrow,
         DashboardIcon.Person => Person,
         DashboardIcon.Globe => Globe,
+        DashboardIcon.Pencil => PencilIcon,
         _ => (_, _) => Color.Clear,
     };
 
@@ -395,6 +396,17 @@ public static class DashboardPictures
     {
         float d = MathF.Min(Seg(x, y, -0.6f, 0f, 0.6f, 0f), MathF.Min(Seg(x, y, -0.6f, 0f, -0.15f, 0.45f), Seg(x, y, -0.6f, 0f, -0.15f, -0.45f)));
         return Ink(Line(d, 0.09f));
+    }
+
+    static Color PencilIcon(float x, float y)
+    {
+        // A pencil from the bottom left to the top right: its shaft, a band, and the tip.
+        float u = (x + y) * 0.7071f, v = (y - x) * 0.7071f;
+        float shaft = Fill(MathF.Max(MathF.Abs(v) - 0.2f, MathF.Abs(u - 0.2f) - 0.5f));
+        float band = Line(MathF.Abs(u - 0.5f), 0.03f) * (MathF.Abs(v) < 0.2f ? 1f : 0f);
+        float half = 0.2f * MathUtil.Clamp01((u + 0.78f) / 0.48f);
+        float tip = u < -0.3f && u > -0.8f ? Fill(MathF.Abs(v) - half) : 0f;
+        return Ink(MathF.Max(shaft * (1f - band), tip));
     }
 
     static Color Globe(float x, float y)

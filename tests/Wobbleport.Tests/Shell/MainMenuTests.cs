@@ -88,7 +88,7 @@ public class MainMenuTests
         Assert.False(gate.IsShown());
         Assert.Null(Dashboard.currentMenu);
 
-        // A right answer counts the visit; with no parents' pages yet the gate just closes.
+        // A right answer counts the visit and opens the parents' main page.
         int visits = AccountManager.Instance.user!.nbTimesEnteredDashboard;
         run.Tap("ParentsButton");
         run.Host.StepSeconds(0.6f);
@@ -97,7 +97,9 @@ public class MainMenuTests
         run.Host.StepSeconds(1.4f);
         Assert.False(gate.IsShown());
         Assert.Equal(visits + 1, AccountManager.Instance.user.nbTimesEnteredDashboard);
-        Assert.Null(Dashboard.currentMenu);
+        Assert.Same(Dashboard.mainMenu, Dashboard.currentMenu);
+        Dashboard.Back();
+        run.Host.StepSeconds(1f);
 
         foreach (var mode in MainMenuScene.Modes)
         {

@@ -113,6 +113,20 @@ public sealed class LoopbackServer : IAsyncDisposable
         return found;
     }
 
+    /// <summary>The support tickets the server keeps, oldest first: (e-mail, phone, message, context).</summary>
+    public List<(string Email, string? Phone, string Message, string Context)> Tickets()
+    {
+        var found = new List<(string, string?, string, string)>();
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dataFolder, "wobbleport.db") + ";Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT email, phone, message, context FROM support_tickets ORDER BY received_at, rowid";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            found.Add((reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetString(2), reader.GetString(3)));
+        return found;
+    }
+
     /// <summary>A plain client of the server, for what the test checks behind the game's back.</summary>
     public HttpClient NewClient() => new() { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
 
