@@ -53,6 +53,19 @@ public static class MenuLook
     /// </summary>
     public static Label Text(Transform parent, string name, string textId, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
+        var label = FittedLabel(parent, name, size, color, alignment);
+        label.RaycastTarget = false;
+        var translated = label.SceneObject.AddComponent<TranslatedText>();
+        translated.reduceSize = false;
+        translated.textId = textId;
+        if (textId.Length > 0) translated.Translate();
+        else translated.RefreshFontToUse();
+        return label;
+    }
+
+    /// <summary>A label filling its parent, at most <paramref name="size"/> and shrinking to 55 % of it to fit.</summary>
+    public static Label FittedLabel(Transform parent, string name, int size, Color color, TextAnchor alignment)
+    {
         var rt = RectTransform.Create(name, parent);
         rt.Stretch();
         var label = rt.SceneObject.AddComponent<Label>();
@@ -62,12 +75,6 @@ public static class MenuLook
         label.BestFit = true;
         label.Color = color;
         label.Alignment = alignment;
-        label.RaycastTarget = false;
-        var translated = rt.SceneObject.AddComponent<TranslatedText>();
-        translated.reduceSize = false;
-        translated.textId = textId;
-        if (textId.Length > 0) translated.Translate();
-        else translated.RefreshFontToUse();
         return label;
     }
 

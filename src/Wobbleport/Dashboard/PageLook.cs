@@ -97,16 +97,8 @@ public static class PageLook
     /// </summary>
     public static Label PlainText(Transform parent, string name, string text, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var rt = RectTransform.Create(name, parent);
-        rt.Stretch();
-        var label = rt.SceneObject.AddComponent<Label>();
+        var label = MenuLook.FittedLabel(parent, name, size, color, alignment);
         label.Font = Localisation.TranslatedText.LatinFont;
-        label.FontSize = size;
-        label.MaxSize = size;
-        label.MinSize = Math.Max(8, (int)(size * 0.55f));
-        label.BestFit = true;
-        label.Color = color;
-        label.Alignment = alignment;
         label.Text = text;
         return label;
     }

@@ -31,15 +31,6 @@ public class CurrentKidWidgetTests
         return SceneObject.Find("CurrentKidWidget")!.GetComponent<CurrentKidWidget>()!;
     }
 
-    static void PassGate(MenuRun run)
-    {
-        var gate = MenuEquation.Current!;
-        run.Host.StepSeconds(0.6f);
-        run.Tap($"Digit{gate.answer[0]}");
-        run.Tap($"Digit{gate.answer[1]}");
-        run.Host.StepSeconds(1.4f);
-    }
-
     [Fact]
     public void The_arrows_go_round_the_kids_and_hide_for_one_kid_and_a_logged_out_parent_sees_no_widget()
     {
@@ -92,7 +83,7 @@ public class CurrentKidWidgetTests
             editor.answer = ("Sacha", true, false);
             run.Tap("AddKid");
             Assert.Empty(editor.shown);
-            PassGate(run);
+            run.PassGate();
             Assert.Equal(new[] { "create" }, editor.shown);
             var sacha = AccountManager.Instance.CurrentKid!;
             Assert.Equal("Sacha", sacha.firstname);
@@ -106,7 +97,7 @@ public class CurrentKidWidgetTests
             // Rename the current kid.
             editor.answer = ("Sacha-Lou", true, false);
             run.Tap("EditKid");
-            PassGate(run);
+            run.PassGate();
             Assert.Equal("edit Sacha", editor.shown[^1]);
             Assert.Equal("Sacha-Lou", AccountManager.Instance.CurrentKid!.firstname);
             Assert.Contains("Sacha-Lou", saved[^1]);
@@ -116,11 +107,11 @@ public class CurrentKidWidgetTests
             int chains = saved.Count;
             editor.answer = ("", false, false);
             run.Tap("EditKid");
-            PassGate(run);
+            run.PassGate();
             Assert.Equal(chains, saved.Count);
             editor.answer = ("Sacha-Lou", true, true);
             run.Tap("EditKid");
-            PassGate(run);
+            run.PassGate();
             Assert.Equal(KidFlagUpdate.STATE_DELETE, AccountManager.Instance.ListKids(true)!.Single(k => k.firstname == "Sacha-Lou").FlagUpdate);
             Assert.Equal("Mia", AccountManager.Instance.CurrentKid!.firstname);
             Assert.Equal("Mia", widget.lblKid.Text);

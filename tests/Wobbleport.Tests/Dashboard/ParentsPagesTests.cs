@@ -21,15 +21,6 @@ public class ParentsPagesTests
         return area;
     }
 
-    static void PassGate(MenuRun run)
-    {
-        var gate = MenuEquation.Current!;
-        run.Host.StepSeconds(0.6f);
-        run.Tap($"Digit{gate.answer[0]}");
-        run.Tap($"Digit{gate.answer[1]}");
-        run.Host.StepSeconds(1.4f);
-    }
-
     [Fact]
     public void Settings_step_the_minigame_frequency_from_2_to_infinity_keep_sound_apart_from_music_and_change_the_language_at_once()
     {
@@ -126,7 +117,7 @@ public class ParentsPagesTests
         MenuEquation.Current.Hide();
         run.Host.StepSeconds(0.6f);
         run.Tap("ContactUsLink");
-        PassGate(run);
+        run.PassGate();
         Assert.Equal(new[] { "mailto:" + AppSettings.links.supportEmail + "?subject=Wobbleport&body=" }, ExternalLinks.Opened);
 
         // The legal page: French for "fr" in any letter case, else English.

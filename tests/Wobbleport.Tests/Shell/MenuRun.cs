@@ -66,6 +66,16 @@ sealed class MenuRun : IDisposable
         Host.MouseUp(r.Center); Host.Step();
     }
 
+    /// <summary>Answers the open parental gate rightly, by its digit buttons, and waits for it to close.</summary>
+    public void PassGate()
+    {
+        var gate = Wobbleport.Dashboard.MenuEquation.Current!;
+        Host.StepSeconds(0.6f);
+        Tap($"Digit{gate.answer[0]}");
+        Tap($"Digit{gate.answer[1]}");
+        Host.StepSeconds(1.4f);
+    }
+
     static bool Within(SceneObject hit, SceneObject target)
     {
         for (var t = hit.Transform; t != null; t = t.Parent)
