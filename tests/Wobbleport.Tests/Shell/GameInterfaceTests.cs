@@ -47,6 +47,36 @@ public class GameInterfaceTests
         }
     }
 
+    static Vector2 CentreOf(Button button)
+    {
+        Assert.True(button.RectTransform.TryGetScreenRect(out var rect));
+        return new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+    }
+
+    [Fact]
+    public void A_click_pressed_and_released_between_two_frames_still_counts_also_right_after_a_flag_tap()
+    {
+        // A touchpad tap, or a click during a slow frame: the window hands over the press and its release at once.
+        using var run = new GameSceneRun(GameModes.Colors);
+        var toggler = SceneObject.FindObjectOfType<LangueToggler>()!;
+        var flag = CentreOf(toggler.SceneObject.GetComponent<Button>()!);
+        var home = CentreOf(SceneObject.Find("LeaveButton")!.GetComponent<Button>()!);
+        string before = TranslationManager.Instance.GetLanguageCode();
+
+        for (int tap = 1; tap <= 3; tap++)
+        {
+            run.Host.MouseDown(flag);
+            run.Host.MouseUp(flag);
+            run.Host.Step(2); // the press is seen in one frame, its release in the next: each tap toggles once
+            Assert.Equal(tap % 2 == 1, TranslationManager.Instance.GetLanguageCode() != before);
+        }
+        // The home button right after the last flag tap (whose frame reloaded the spoken names), the same way.
+        run.Host.MouseDown(home);
+        run.Host.MouseUp(home);
+        run.Host.Step(3);
+        Assert.Equal(CommonSceneManager.MainMenuScene, SceneManager.ActiveScene!.Name);
+    }
+
     [Theory]
     [InlineData("en", "en", "fr", 1)]
     [InlineData("fr", "en", "fr", 0)]
