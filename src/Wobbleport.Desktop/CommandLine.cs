@@ -46,6 +46,8 @@ internal sealed class Options
     public bool Walk;
     /// <summary>--walk menu: tap the splash at once and stop when the child's menu is shown (the cold start).</summary>
     public bool WalkToMenuOnly;
+    /// <summary>--walk progress: only the gate and the progress page, with its three exports.</summary>
+    public bool WalkProgress;
     public string? ShotsDir;
     /// <summary>--language: the interface language to start in.</summary>
     public string? Language;
@@ -85,6 +87,8 @@ internal sealed class Options
                              progression menu, a colour's practice game and back); exits 0 only when every step
                              passed with no error logged; "--walk menu" taps the splash at once and stops when
                              the child's menu is shown, printing how long after the program's start that was
+          --walk progress    only the parental gate and the current kid's progress page, with its three exports
+                             (into the documents folder; WOBBLEPORT_DOCUMENTS_DIR chooses another)
           --shots DIR        with --walk: save a screenshot of each of its named moments in DIR
           --language CODE    start in the interface language CODE (en, fr, zh, es, pt, it, de, ja, ko, tr, nl, ru, sv)
           --help             show this text
@@ -209,6 +213,7 @@ internal sealed class Options
                 case "--walk":
                     o.Walk = true;
                     if (i + 1 < args.Length && args[i + 1] == "menu") { o.WalkToMenuOnly = true; i++; }
+                    else if (i + 1 < args.Length && args[i + 1] == "progress") { o.WalkProgress = true; i++; }
                     break;
                 case "--shots":
                     o.ShotsDir = Value();

@@ -109,7 +109,7 @@ public static class Program
                 ShapeAndColorGameManager.RequestedStartLevel = options.Level;
             }
             var bot = options.Autoplay is GameModes played && options.FakeDays == null ? new AutoplayBot(played, options.Levels, Console.WriteLine) : null;
-            var walk = options.Walk ? new MenuWalk(Console.WriteLine, options.WalkToMenuOnly) : null;
+            var walk = options.Walk ? new MenuWalk(Console.WriteLine, options.WalkToMenuOnly) { ProgressOnly = options.WalkProgress } : null;
             int code = options.FakeDays is int days ? RunFakeDays(options, days)
                 : headless
                 ? bot != null ? RunAutoplayHeadless(options, bot) : walk != null ? RunWalkHeadless(options, walk, scene) : RunHeadless(options, scene)
@@ -249,6 +249,7 @@ internal sealed class DesktopApp
         StartupSteps.Mark("shaders and fonts");
         UISystem.UseTextMeasurer(renderer.Fonts);
         Clipboard.UseBackend(new RaylibClipboard());
+        ScreenCapture.UseBackend(new RaylibScreenCapture());
         // A scripted run (the bot, the menu walk) opens no browser: the addresses it reaches are only recorded.
         if (bot == null && walk == null) ExternalLinks.UseBackend(new SystemLinkOpener());
         var input = new RaylibInput { ReadTouchPoints = Input.HasTouchscreen };
@@ -296,6 +297,7 @@ internal sealed class DesktopApp
             Raylib.BeginDrawing();
             renderer.DrawFrame(w, h);
             ui.Draw(w, h);
+            ScreenCapture.AfterFrameDrawn(w, h);
             long t2 = Stopwatch.GetTimestamp();
             if (frames == 0) StartupSteps.Mark("first frame: drawn");
             bool lastFrame = options.Frames != null && frames + 1 >= options.Frames;

@@ -24,6 +24,7 @@ public static class ParentsArea
         public ContentMenuMain Main = null!;
         public ContentMenuSettings Settings = null!;
         public ContentMenuLoginAndKids Account = null!;
+        public ContentMenuProgress Progress = null!;
         public ContentMenuSendFeedback Feedback = null!;
         public ContentMenuGuide Guide = null!;
         public ContentMenuPrivacyPolicy Privacy = null!;
@@ -39,6 +40,7 @@ public static class ParentsArea
         pages.Settings = ContentMenuSettings.Create(holder);
         pages.Editor = KidNameEditor.Create(area);
         pages.Account = ContentMenuLoginAndKids.Create(holder, pages.Editor, dashboard);
+        pages.Progress = ContentMenuProgress.Create(holder);
         pages.Feedback = ContentMenuSendFeedback.Create(holder);
         pages.Guide = ContentMenuGuide.Create(holder);
         pages.Privacy = ContentMenuPrivacyPolicy.Create(holder, gate);
@@ -63,6 +65,7 @@ public static class ParentsArea
         {
             new("Settings", DashboardIcon.Settings, "settings", BallonColors[0], () => dashboard.SetCurrentMenu(pages.Settings)),
             new("Account", DashboardIcon.Profiles, "account", BallonColors[1], () => dashboard.SetCurrentMenu(pages.Account)),
+            new("Progress", DashboardIcon.Progress, "progressTitle", BallonColors[2], () => dashboard.SetCurrentMenu(pages.Progress)),
             new("Practice", DashboardIcon.Practice, "modePractice", BallonColors[3], () => dashboard.SetCurrentMenu(practice)),
             new("Feedback", DashboardIcon.Feedback, "feedback", BallonColors[4], () => dashboard.SetCurrentMenu(pages.Feedback)),
             new("Guide", DashboardIcon.Guide, "guide", BallonColors[5], () => dashboard.SetCurrentMenu(pages.Guide)),

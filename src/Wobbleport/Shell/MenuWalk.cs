@@ -13,7 +13,7 @@ namespace Wobbleport.Shell;
 /// <summary>
 /// A scripted walk through the menus by the real pointer and the real UI hit-testing, as a parent and a child would go:
 /// the splash (tapped to skip it), the child's menu, the parental gate (a wrong answer, then a right one), the parents'
-/// main page, the settings (the language to German and back, the minigame frequency to 3 and to "∞"), the account page
+/// main page, the current kid's progress report, the settings (the language to German and back, the minigame frequency to 3 and to "∞"), the account page
 /// (a too-short password refused, then a new account made on the server of the build's settings), the kids (create
 /// "Mia", rename her "Mia-Rose" with a picture, create "Leo", switch to him, delete Mia-Rose), the guide, the legal page
 /// fetched from the content host, the other apps' page and its outside link behind the gate, the progression menu, a
@@ -63,6 +63,9 @@ public sealed class MenuWalk
 
     /// <summary>The line the menu-only walk prints; the bench reads the number in it.</summary>
     public const string MenuShownLine = "child's menu shown after the program started, ms: ";
+
+    /// <summary>Walks only to the progress page and saves its three exports (no account server needed).</summary>
+    public bool ProgressOnly { get; init; }
 
     /// <summary>Starts the walk; the host loads the start-up scene.</summary>
     public void Start()
@@ -178,6 +181,8 @@ public sealed class MenuWalk
 
         yield return Gate(wrongFirst: true);
         yield return MainPage();
+        yield return Progress();
+        if (ProgressOnly) yield break;
         yield return Settings();
         yield return Account();
         yield return Kids();
@@ -246,6 +251,39 @@ public sealed class MenuWalk
         var menu = page();
         if (menu == null || dashboard.currentMenu != menu) { Fail($"the {what} balloon did not open the {what} page"); yield break; }
         yield return Seconds(1.2f);
+    }
+
+    /// <summary>
+    /// The current kid's progress report: its figures are the report's; in the progress-only walk, its three exports
+    /// are saved and their paths shown.
+    /// </summary>
+    IEnumerator Progress()
+    {
+        var dashboard = DashboardController.Current!;
+        ContentMenuProgress? progress = null;
+        yield return OpenPage("Progress", () => progress = dashboard.currentMenu as ContentMenuProgress, "progress");
+        if (progress == null) yield break;
+        var report = progress.Report;
+        if (progress.Kid != AccountManager.Instance.CurrentKid) { Fail("the progress page does not show the current kid"); yield break; }
+        bool empty = ContentMenuProgress.IsEmpty(report);
+        if (progress.emptyState!.ActiveSelf != empty) { Fail($"the progress page {(empty ? "does not show" : "shows")} its empty state"); yield break; }
+        Say($"progress of {report.KidName}: {report.DaysPlayed} days, {report.SessionsInPeriod} sessions, {report.LevelsCompletedInPeriod} levels, {report.PairsDropped} pairs dropped, {report.FormsAcquired} forms and {report.ColoursAcquired} colours learned{(empty ? " (empty)" : "")}");
+        yield return Shot("progress");
+        if (!ProgressOnly) yield break;
+        foreach (var button in new[] { "ExportCsv", "ExportJson", "ExportPng" })
+        {
+            yield return Tap(button);
+            yield return Until(() => progress.LastExport != null, $"the {button} export to finish");
+            if (button == "ExportPng" && !ScreenCapture.Available && progress.LastExport?.Problem == ScreenCapture.NoWindow)
+            {
+                Say($"{button}: no window to take the picture from (headless)");
+                continue;
+            }
+            if (progress.LastExport is not { Saved: true } saved) { Fail($"{button} saved nothing: {progress.LastExport?.Problem}"); yield break; }
+            Say($"{button}: {saved.Path}");
+        }
+        yield return Seconds(0.3f);
+        yield return Shot("progress-exported");
     }
 
     IEnumerator Settings()
