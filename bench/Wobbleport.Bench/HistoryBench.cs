@@ -8,7 +8,7 @@ namespace Wobbleport.Bench;
 /// <summary>
 /// A kid's play history at its bounds (400 days, 500 sessions, 2,000 levels): the file's size, a save's main-loop
 /// part (turning it into bytes), a load (read, parse, put right), a drop recorded, and the progress report filled
-/// for the page (a refill of the same report).
+/// for the page (a refill of the same report); then the progress page itself (<see cref="ProgressPageBench"/>).
 /// </summary>
 public static class HistoryBench
 {
@@ -57,6 +57,10 @@ public static class HistoryBench
             report.Fill(kid, history, now, counts);
             var (fillMs, fillBytes) = Measure.Repeat(1000, () => report.Fill(kid, history, now, counts));
             Measure.Report("progress report refilled for the page", fillMs, fillBytes);
+
+            PlayHistoryStore.Save(history);
+            PlayHistoryStore.Flush();
+            ProgressPageBench.Run(now);
         }
         finally
         {

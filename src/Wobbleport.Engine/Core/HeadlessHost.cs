@@ -26,6 +26,8 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             EngineLoop.UpdateFrame(FrameTime);
+            // Where a window draws the frame: a screen picture asked for in it is answered (by a backend a test installs).
+            ScreenCapture.AfterFrameDrawn(Screen.Width, Screen.Height);
             EngineLoop.FinishFrame();
         }
     }
