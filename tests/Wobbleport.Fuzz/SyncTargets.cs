@@ -117,3 +117,33 @@ sealed class RequestCacheTarget : Target
         return new Result(Verdict.Accepted, RoundTrip: Records.Difference(first, FileManager.SerializeDataToString(back) ?? ""));
     }
 }
+
+/// <summary>
+/// The device id file of the config folder, read as the log-in body reads it: an id is taken as it is, anything else
+/// gives a new id that is kept in its place; either way the id must read back the same from the file.
+/// </summary>
+sealed class DeviceIdTarget : Target
+{
+    public override string Name => "device-id";
+    public override InputKind Kind => InputKind.Binary;
+    public override string FileLabel => DeviceIdentity.FileName;
+
+    public override IEnumerable<(string, byte[])> Seeds(Sandbox sandbox)
+    {
+        yield return ("an id and a line break", Utf8("5f0c2d3b4a59687766a5b4c3d2e1f0a9\n"));
+        yield return ("an id alone", Utf8("00112233445566778899aabbccddeeff"));
+        yield return ("an id with a carriage return", Utf8("ffeeddccbbaa99887766554433221100\r\n"));
+    }
+
+    public override Result Run(byte[] input, Sandbox sandbox)
+    {
+        sandbox.WriteData(DeviceIdentity.FileName, input);
+        DeviceIdentity.Reset();
+        string id = DeviceIdentity.VendorId;
+        if (id.Length != 32 || !id.All(char.IsAsciiHexDigitLower)) return new Result(Verdict.Refused, Broken: $"the id \"{id}\" is not 32 lower-case hexadecimal digits");
+        bool taken = System.Text.Encoding.UTF8.GetString(input).Trim() == id; // as the game reads it
+        DeviceIdentity.Reset();
+        string again = DeviceIdentity.VendorId;
+        return new Result(taken ? Verdict.Accepted : Verdict.Refused, RoundTrip: again == id ? null : $"the id {id} read back as {again}");
+    }
+}

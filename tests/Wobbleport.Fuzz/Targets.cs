@@ -42,7 +42,7 @@ public abstract class Target
         new TranslationTableTarget(), new SoundListTarget(), new BuildSettingsTarget(), new StoredSettingsTarget(),
         new ClipTarget(InputKind.Wav), new ClipTarget(InputKind.Ogg),
         new LoginAnswerTarget(), new FetchAnswerTarget(), new ChainAnswerTarget(), new RequestCacheTarget(),
-        new PictureCacheTarget(), new PlayHistoryTarget(),
+        new PictureCacheTarget(), new PlayHistoryTarget(), new DeviceIdTarget(),
     ];
 
     public static Target? Named(string name) => All.FirstOrDefault(t => t.Name == name);

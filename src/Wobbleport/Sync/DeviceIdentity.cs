@@ -45,11 +45,11 @@ public static class DeviceIdentity
         {
             string text = Encoding.UTF8.GetString(read.Bytes!).Trim();
             if (text.Length == 32 && text.All(char.IsAsciiHexDigitLower)) return text;
-            Log.Warning("DeviceIdentity : the device id file is damaged; a new id is made");
+            Log.Warning($"DeviceIdentity : the device id file \"{FileName}\" is damaged; a new id is made");
         }
         else if (read.Status != FileReadStatus.Missing)
         {
-            Log.Warning($"DeviceIdentity : the device id file {read.Problem}; a new id is made");
+            Log.Warning($"DeviceIdentity : the device id file \"{FileName}\" {read.Problem}; a new id is made");
         }
         string id = Guid.NewGuid().ToString("N");
         try
@@ -58,7 +58,7 @@ public static class DeviceIdentity
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"DeviceIdentity : the device id cannot be kept ({e.GetType().Name}); this run uses a new one");
+            Log.Warning($"DeviceIdentity : the device id cannot be kept in \"{FileName}\" ({e.GetType().Name}); this run uses a new one");
         }
         return id;
     }
