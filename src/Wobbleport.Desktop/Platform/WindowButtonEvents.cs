@@ -29,7 +29,7 @@ internal static unsafe partial class WindowButtonEvents
     {
         if (Installed) return true;
         string? why = Install();
-        if (why != null) Log.Debug($"Desktop : mouse buttons are read once a frame ({why})");
+        Log.Debug(why != null ? $"Desktop : mouse buttons are read once a frame ({why})" : "Desktop : mouse buttons are read from the window's events");
         return Installed;
     }
 
