@@ -48,7 +48,7 @@ public sealed class ContentMenuProgress : AbstractSpecificContentMenu
     /// <summary>What the picture of the page leaves out: the export buttons, the export line, the panel's close button.</summary>
     internal readonly List<SceneObject> exportButtons = new();
     readonly List<SceneObject> hiddenForPicture = new();
-    internal Label? emptyText;
+    internal Label? emptyText, formsLearned, coloursLearned;
     internal readonly Label[] figureValues = new Label[4];
     internal readonly Image[] cells = new Image[EnumHelper.ShapeTypeCount * EnumHelper.ShapeColorCount];
     internal readonly Label[] cellCounts = new Label[EnumHelper.ShapeTypeCount * EnumHelper.ShapeColorCount];
@@ -180,6 +180,8 @@ public sealed class ContentMenuProgress : AbstractSpecificContentMenu
 
     void FillMastery()
     {
+        formsLearned!.Text = Number(Report.FormsAcquired) + " / " + Number(ProgressReport.FormCount);
+        coloursLearned!.Text = Number(Report.ColoursAcquired) + " / " + Number(ProgressReport.ColourCount);
         for (int f = 0; f < formRows.Length; f++) formRows[f].Show(Report.Forms[f]);
         for (int c = 0; c < colourRows.Length; c++) colourRows[c].Show(Report.Colours[c]);
     }
@@ -482,9 +484,22 @@ public sealed class ContentMenuProgress : AbstractSpecificContentMenu
         TextAt(card, "Title", "progressMasteryTitle", 18, 8, 274, 30, 21, MenuLook.TextGrey);
         TextAt(card, "Hint", "progressMasteryHint", 18, 36, 274, 22, 15, MenuLook.SoftText);
         for (int f = 0; f < menu.formRows.Length; f++)
-            menu.formRows[f] = MasteryRow.Create(card, $"Form {(ShapeType)f}", 14, 70 + f * 34);
+            menu.formRows[f] = MasteryRow.Create(card, $"Form {(ShapeType)f}", 14, 88 + f * 32);
         for (int c = 0; c < menu.colourRows.Length; c++)
-            menu.colourRows[c] = MasteryRow.Create(card, $"Colour {(ShapeColor)c}", 160, 70 + c * 34);
+            menu.colourRows[c] = MasteryRow.Create(card, $"Colour {(ShapeColor)c}", 160, 88 + c * 32);
+        // Over each column: what it holds, and how many of it are learned.
+        TextAt(card, "FormsHead", "shapesTab", 14, 60, 86, 24, 16, MenuLook.TextGrey);
+        menu.formsLearned = CountAt(card, "FormsLearned", 100, 60);
+        TextAt(card, "ColoursHead", "colorsTab", 160, 60, 86, 24, 16, MenuLook.TextGrey);
+        menu.coloursLearned = CountAt(card, "ColoursLearned", 246, 60);
+    }
+
+    static Label CountAt(Transform card, string name, float x, float y)
+    {
+        var label = PageLook.PlainText(card, name, "", 16, ProgressCharts.Learned, TextAnchor.MiddleRight);
+        label.RectTransform.Place(TopLeft, new Vector2(52, 24), new Vector2(x, -y), TopLeft);
+        label.Wrap = false;
+        return label;
     }
 
     static void BuildModes(ContentMenuProgress menu, Transform card)

@@ -91,6 +91,7 @@ public class ProgressPageTests
             var star = page.formRows[(int)ShapeType.Star];
             Assert.Equal(new[] { true, true, false, false, false }, star.Steps.Select(s => s.Color == ProgressCharts.Data));
             Assert.False(star.Check!.Enabled);
+            Assert.Equal(("1 / 11", "0 / 11"), (page.formsLearned!.Text, page.coloursLearned!.Text));
             Assert.Equal($"Level 7 of {report.Modes[0].LevelCount}", page.modeValues[0].Text);
             Assert.Equal(report.Modes[0].Fraction, page.modeBars[0].FillAmount);
 
