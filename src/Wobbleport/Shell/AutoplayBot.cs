@@ -410,7 +410,7 @@ public sealed class AutoplayBot
             plan = nextPlan ?? MakePlan();
             nextPlan = null;
             if (plan == null) return;
-            if (Log.Verbose) Log.Debug($"Autoplay : {plan.Shape.Name} ({plan.Shape.color} {plan.Shape.shape}) to the {plan.Hole.color} {plan.Hole.shape} hole in {plan.Steps.Count} steps: {string.Join(" ", plan.Steps.Select(st => $"{st.Kind}({st.Point.X:0.0},{st.Point.Z:0.0})"))}");
+            if (Log.Verbose) Log.Debug($"Autoplay : {plan.Shape.Name} ({plan.Shape.color} {plan.Shape.shape}) to the {plan.Hole.color} {plan.Hole.shape} hole in {plan.Steps.Count} steps: {StepsText(plan)}");
             // A piece lying on top of the one to take gets the finger instead: move it off first.
             if (plan.Clears == null && CoveringPiece(plan.Shape) is { } cover && nudges < MaxNudgesPerLevel
                 && BuildNudge(cover, plan, plan.Steps[0].Point) is { } uncover)
@@ -439,6 +439,8 @@ public sealed class AutoplayBot
         }
         Follow(plan);
     }
+
+    static string StepsText(Plan p) => string.Join(" ", p.Steps.Select(st => $"{st.Kind}({st.Point.X:0.0},{st.Point.Z:0.0})"));
 
     bool PlanStillGood(Plan p)
     {
@@ -475,7 +477,9 @@ public sealed class AutoplayBot
         var position = shape.Transform.Position;
         var step = p.Steps[p.Index];
         var target = step.Point with { Y = position.Y };
-        if (AccessibilitySettings.TapToMove) TapStep(p, shape, target);
+        // A tap made in this frame has not sent the piece yet: it still lies at rest, which is no sign of arrival.
+        bool justTapped = false;
+        if (AccessibilitySettings.TapToMove) justTapped = TapStep(p, shape, target);
         else
         {
             float dt = Time.DeltaTime > 0 ? Time.DeltaTime : 1f / 30f;
@@ -491,7 +495,7 @@ public sealed class AutoplayBot
         bool next = step.Kind switch
         {
             // The shape settles within about 0.4 of a still finger (the drag's settling distance).
-            StepKind.Move => d < 0.5f || (Flat(finger - target) < 1e-3f && Flat(shape.Body?.Velocity ?? Vector3.Zero) < 0.1f),
+            StepKind.Move => d < 0.5f || (!justTapped && Flat(finger - target) < 1e-3f && Flat(shape.Body?.Velocity ?? Vector3.Zero) < 0.1f),
             StepKind.Push => step.GivesForm ? shape.shape == step.Form : shape.color == step.Color,
             _ => false,
         };
@@ -1049,7 +1053,7 @@ public sealed class AutoplayBot
             nextPlan = null;
             tappedStep = -1;
             if (plan == null) return;
-            if (Log.Verbose) Log.Debug($"Autoplay : by taps, {plan.Shape.Name} ({plan.Shape.color} {plan.Shape.shape}) to the {plan.Hole.color} {plan.Hole.shape} hole in {plan.Steps.Count} steps");
+            if (Log.Verbose) Log.Debug($"Autoplay : by taps, {plan.Shape.Name} ({plan.Shape.color} {plan.Shape.shape}) to the {plan.Hole.color} {plan.Hole.shape} hole in {plan.Steps.Count} steps: {StepsText(plan)}");
         }
         var shape = plan.Shape;
         if (Time.Now - plan.StartedAt > PlanTimeLimit)
@@ -1071,15 +1075,17 @@ public sealed class AutoplayBot
     /// <summary>
     /// The tap for a step of the plan: a tap on its point when the step starts or its point moved (a detour), unless
     /// the point lies under the shape already (the shape is there). The finger is then taken to be at the point.
+    /// True when it tapped in this frame.
     /// </summary>
-    void TapStep(Plan p, Shape shape, Vector3 target)
+    bool TapStep(Plan p, Shape shape, Vector3 target)
     {
-        if (tappedStep == p.Index && Flat(tappedAt - target) < 1e-3f) return;
+        if (tappedStep == p.Index && Flat(tappedAt - target) < 1e-3f) return false;
         tappedStep = p.Index;
         tappedAt = target;
         finger = target;
-        if (p.Steps[p.Index].Kind == StepKind.Move && !FreeOf(shape, target, PlaceClearance())) return;
+        if (p.Steps[p.Index].Kind == StepKind.Move && !FreeOf(shape, target, PlaceClearance())) return false;
         Tap(PlaceToTap(target));
+        return true;
     }
 
     // How near a piece's outline a tap on a place may land without taking that piece instead (with large targets).

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wobbleport.Accounts;
 using Wobbleport.Engine;
 using Wobbleport.Game;
 using Wobbleport.Shapes;
@@ -71,6 +72,44 @@ public class AutoplayTests
         var bot = new AutoplayBot(GameModes.Colors, 1, lines.Add);
         int code = bot.RunHeadless(GameSceneRun.FrameTime, maxFrames: 6000);
         Assert.True(code == 0, string.Join("\n", lines.Concat(Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
+    }
+
+    const string TwoSquares = """
+        { "levelList": [
+          { "levelName": "Two squares", "shapeList": [ { "shape": "Square", "colors": ["Grey"] }, { "shape": "Square", "colors": ["Brown"] } ] },
+          { "levelName": "After", "shapeList": [ { "shape": "Circle", "colors": ["Red"] } ] } ] }
+        """;
+
+    [Fact]
+    public void By_taps_the_bot_goes_round_a_filled_hole_of_the_same_form_on_the_way()
+    {
+        // A square piece passing over the filled square hole of another colour drops into it and comes back to its
+        // place (Colors, "Grey and brown", seed 2001 with tap-to-move). The plan goes round that hole; the bot used to
+        // skip the way round, because in the frame of its tap the piece still lay at rest and that read as arrived.
+        using var run = new GameSceneRun(GameModes.Colors, levels: new() { ["Colors"] = TwoSquares },
+            beforeLoad: () => AccessibilitySettings.SetForRun(AccessibilitySetting.TapToMove, true));
+        run.Settle();
+        var manager = run.Manager;
+        var grey = manager.currentLevelHoles.Single(h => h.color == ShapeColor.Grey);
+        var brown = manager.currentLevelHoles.Single(h => h.color == ShapeColor.Brown);
+        var piece = manager.currentLevelShapes.Single(s => s.color == ShapeColor.Brown);
+        Assert.True(ShapeAndColorGameManager.TryGetPlayField(manager.currentGround!, out float minX, out float maxX, out float minZ, out float maxZ));
+        // The brown piece far below the grey hole, the brown hole just past it (as in that level).
+        float x = (minX + maxX) / 2f, z = (minZ + maxZ) / 2f + 1.5f, y = grey.Transform.Position.Y;
+        grey.SetPosition(new Vector3(x, y, z));
+        brown.SetPosition(new Vector3(x - 0.51f, y, z + 2.12f));
+        piece.SetNewInitialPosition(new Vector3(x + 0.12f, piece.Transform.Position.Y + 0.5f, z - 6.24f));
+        run.Host.Step(2);
+        run.Fill(grey);
+        run.Settle();
+
+        var lines = new List<string>();
+        var bot = new AutoplayBot(GameModes.Colors, 1, lines.Add);
+        int wrongDrops = 0;
+        manager.ShapeDropped += (shape, hole, correct) => { if (!correct) wrongDrops++; };
+        int code = bot.RunHeadless(GameSceneRun.FrameTime, maxFrames: 3000);
+        Assert.True(code == 0, string.Join("\n", lines.Concat(Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
+        Assert.Equal(0, wrongDrops);
     }
 
     [Fact]
