@@ -4,8 +4,8 @@
 #   tools/autoplay-sweep.sh [RUNS] [LEVELS] [JOBS] [FRAME_TIME]
 #
 # RUNS seeds per mode (default 200, seeds 1..RUNS), LEVELS per run (default 24), JOBS runs at once (default 4),
-# FRAME_TIME the seconds each frame advances (default: the game's own frame rate). Every run gets fresh data and
-# config folders. A failed run's output is kept in the result folder as MODE-SEED.txt, and the command that plays
+# FRAME_TIME the seconds each frame advances (default: the game's own frame rate). Every run gets fresh data,
+# config and cache folders. A failed run's output is kept in the result folder as MODE-SEED.txt, and the command that plays
 # it again is printed. The exit code is 1 when any run failed.
 set -euo pipefail
 runs=${1:-200}
@@ -23,7 +23,7 @@ play() {
     tmp=$(mktemp -d)
     local extra=()
     [[ -n $frame_time ]] && extra=(--frame-time "$frame_time")
-    if WOBBLEPORT_DATA_DIR=$tmp/data WOBBLEPORT_CONFIG_DIR=$tmp/config \
+    if WOBBLEPORT_DATA_DIR=$tmp/data WOBBLEPORT_CONFIG_DIR=$tmp/config WOBBLEPORT_CACHE_DIR=$tmp/cache \
         dotnet "$dll" --headless --autoplay "$mode" --levels "$levels" --seed "$seed" "${extra[@]}" >"$tmp/out.txt" 2>&1; then
         echo "ok $mode $seed"
     else

@@ -5,6 +5,7 @@ using Wobbleport.Game;
 using Wobbleport.Localisation;
 using Wobbleport.Shapes;
 using Wobbleport.Tests.Accounts;
+using Wobbleport.Tests.Game;
 using Wobbleport.Touch;
 using Wobbleport.Visuals;
 using Wobbleport.Vocabulary;
@@ -30,7 +31,8 @@ sealed class ShapesScene : IDisposable
     {
         folder = new TempDataFolder();
         AppPaths.ResetAssetsDirectory();
-        Host = new HeadlessHost(width, height, frameTime, touchscreen: true);
+        // Seeded like the game scene runs, so that a failure replays.
+        Host = new HeadlessHost(width, height, frameTime, touchscreen: true, seed: GameSceneRun.DefaultSeed);
         GameLayers.Setup();
         TranslationManager.Instance.SetLanguage("en", false);
         var cam = new SceneObject("Main Camera") { Tag = SceneObject.MainCameraTag };

@@ -124,7 +124,8 @@ public class TaskQueueTests
         Assert.Empty(order);
         release.Set();
         saver.Join();
-        world.StepFrames(1);
+        // The first answer applied starts a save on a worker, which may hold the record for a frame in its turn.
+        Assert.True(world.Pump(() => order.Count == 2, maxFrames: 30));
         Assert.Equal(new[] { "fetch True", "chain True" }, order);
     }
 
