@@ -101,7 +101,7 @@ public static class GameBench
     }
 
     /// <summary>The level whose pieces and machines, with those of the level built beside it, are the most.</summary>
-    static (GameModes mode, int level, int weight) HeaviestLevel()
+    internal static (GameModes mode, int level, int weight) HeaviestLevel()
     {
         var best = (GameModes.Colors, 0, -1);
         foreach (var mode in new[] { GameModes.Colors, GameModes.Shapes, GameModes.Tunnel })

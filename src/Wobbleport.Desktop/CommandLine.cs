@@ -1,4 +1,5 @@
 using Wobbleport.Accounts;
+using Wobbleport.Desktop.Rendering;
 using Wobbleport.Engine;
 using Wobbleport.Scenes;
 using Wobbleport.Vocabulary;
@@ -18,7 +19,8 @@ internal sealed class Options
     public string? LogPath;
     /// <summary>Lowest level of the lines written to the console (information unless --log names another level).</summary>
     public LogLevel ConsoleLevel = LogLevel.Info;
-    public bool Msaa;
+    /// <summary>--aa: how the window smooths the scene's edges.</summary>
+    public EdgeSmoothingMode Smoothing = EdgeSmoothingMode.Auto;
     public bool Help;
     public bool Verbose;
     /// <summary>--startup-report: print how long each start step took once the first frame is on the screen.</summary>
@@ -63,7 +65,12 @@ internal sealed class Options
                              and without this option, the program plays a short demo with the bot and ends)
           --log LEVEL        print log lines from LEVEL up: debug, info (the default), warning or error
           --log PATH         also write the whole log, debug lines included, to PATH
-          --msaa             smooth edges with 4x multisampling (costs frame time on software GL)
+          --aa MODE          edge smoothing of the scene: auto (the default: fxaa on a graphics card, off
+                             on a software renderer such as llvmpipe, where it costs half a frame more),
+                             fxaa (one filtering pass over the scene; the interface is drawn crisp after
+                             it), msaa (4x multisampling: on software GL it about doubles the frame time)
+                             or off
+          --msaa             the same as --aa msaa
           --mode MODE        open the game in MODE (Colors, Shapes or Tunnel)
           --level N          ... at level N of the mode's list (0 is the first)
           --autoplay MODE    let the bot play MODE through the touch router; it prints a line per level and
@@ -228,7 +235,22 @@ internal sealed class Options
                     break;
                 }
                 case "--headless": o.Headless = true; break;
-                case "--msaa": o.Msaa = true; break;
+                case "--msaa": o.Smoothing = EdgeSmoothingMode.Multisample; break;
+                case "--aa":
+                {
+                    var v = Value();
+                    EdgeSmoothingMode? mode = v?.ToLowerInvariant() switch
+                    {
+                        "auto" => EdgeSmoothingMode.Auto,
+                        "fxaa" => EdgeSmoothingMode.Filter,
+                        "msaa" => EdgeSmoothingMode.Multisample,
+                        "off" => EdgeSmoothingMode.Off,
+                        _ => null,
+                    };
+                    if (mode == null) { error = $"--aa needs auto, fxaa, msaa or off, not '{v}'"; return null; }
+                    o.Smoothing = mode.Value;
+                    break;
+                }
                 case "--startup-report": o.StartupReport = true; break;
                 case "--verbose": o.Verbose = true; o.ConsoleLevel = LogLevel.Debug; break;
                 case "--help": case "-h": o.Help = true; break;

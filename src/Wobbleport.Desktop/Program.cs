@@ -209,7 +209,7 @@ internal sealed class DesktopApp
     public int Run()
     {
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Smoothing == EdgeSmoothingMode.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Wobbleport");
@@ -245,6 +245,10 @@ internal sealed class DesktopApp
             Raylib.CloseWindow();
             return 1;
         }
+        var (smooth, why) = EdgeSmoothing.Decide(options.Smoothing, Gl.Renderer());
+        renderer.SmoothEdges = smooth;
+        if (options.Smoothing == EdgeSmoothingMode.Auto) Log.Info($"Renderer : edge smoothing {why}");
+        else Log.Debug($"Renderer : edge smoothing {why}");
         var ui = new UiRenderer(renderer);
         StartupSteps.Mark("shaders and fonts");
         UISystem.UseTextMeasurer(renderer.Fonts);
@@ -337,6 +341,8 @@ internal sealed class DesktopApp
         if (frames > 1)
             Log.Debug($"Desktop : per frame: update {Stopwatch.GetElapsedTime(0, updateTime).TotalMilliseconds / (frames - 1):0.00} ms, draw {Stopwatch.GetElapsedTime(0, drawTime).TotalMilliseconds / (frames - 1):0.00} ms, present {Stopwatch.GetElapsedTime(0, swapTime).TotalMilliseconds / (frames - 1):0.00} ms");
         Log.Debug($"Desktop : {frames} frames in {total:0.0} s ({(frames > 1 ? (total - warm) * 1000.0 / (frames - 1) : 0):0.0} ms per frame after the first, peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB)");
+        if (renderer.SmoothEdges)
+            Log.Debug($"Desktop : edge smoothing {(renderer.Smoothing.Working ? "on" : "off (see the warning above)")}, {renderer.Smoothing.FramesSmoothed} frames drawn through it");
         ui.Dispose();
         renderer.Dispose();
         if (audio != null)

@@ -17,6 +17,9 @@ internal static class NativeLibraries
         NativeLibrary.SetDllImportResolver(typeof(NativeLibraries).Assembly, Resolve);
     }
 
+    /// <summary>The loaded library behind one of the names above (zero when it is missing), for looking up calls by name.</summary>
+    public static IntPtr Handle(string name) => Resolve(name, typeof(NativeLibraries).Assembly, null);
+
     static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
     {
         string[] candidates = name switch

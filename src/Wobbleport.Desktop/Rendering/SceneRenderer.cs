@@ -56,6 +56,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly ShaderLibrary shaders;
     readonly GpuCache gpu = new();
     readonly ShadowMaps shadowMaps = new();
+    readonly EdgeSmoothing smoothing;
     public FontLibrary Fonts { get; }
     readonly List<Item> items = new(1024);
     Item[] sorted = new Item[1024];
@@ -79,9 +80,19 @@ internal sealed class SceneRenderer : IDisposable
     public ShaderLibrary Shaders => shaders;
     public GpuCache Gpu => gpu;
 
+    /// <summary>
+    /// Draw the scene through the edge-smoothing pass (an off-screen frame, then one filtering pass onto the
+    /// window); what is drawn after <see cref="DrawFrame"/>, the interface, stays crisp.
+    /// </summary>
+    public bool SmoothEdges { get; set; }
+
+    /// <summary>The smoothing pass's off-screen frame (the window test reads how often it was drawn through).</summary>
+    public EdgeSmoothing Smoothing => smoothing;
+
     public SceneRenderer()
     {
         shaders = new ShaderLibrary();
+        smoothing = new EdgeSmoothing(shaders.Smooth, shaders.Copy);
         Fonts = new FontLibrary();
         if (!Gl.Available()) Log.Warning("Renderer : OpenGL stencil calls are unavailable; holes will not cut the ground");
     }
@@ -94,6 +105,7 @@ internal sealed class SceneRenderer : IDisposable
         Fonts.BeginFrame();
         DrawCalls = 0;
         MeshDraws = 0;
+        bool smooth = SmoothEdges && smoothing.Begin(screenWidth, screenHeight);
         var cams = EngineCamera.AllCameras;
         if (cams.Count == 0)
         {
@@ -104,6 +116,11 @@ internal sealed class SceneRenderer : IDisposable
             var cam = cams[c];
             if (!cam.IsActiveAndEnabled) continue;
             DrawCamera(cam, screenWidth, screenHeight);
+        }
+        if (smooth)
+        {
+            smoothing.End();
+            DrawCalls += 2;
         }
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
         if (frame % 600 == 0) gpu.Sweep();
@@ -128,7 +145,7 @@ internal sealed class SceneRenderer : IDisposable
         else if (cam.Clear == CameraClear.DepthOnly)
         {
             Raylib.BeginScissorMode(vx, sh - vy - vh, vw, vh);
-            Gl.Clear(0x00000100 | Gl.StencilBufferBit);
+            Gl.Clear(Gl.DepthBufferBit | Gl.StencilBufferBit);
             Raylib.EndScissorMode();
         }
 
@@ -597,6 +614,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        smoothing.Dispose();
         Fonts.Dispose();
         gpu.Dispose();
         shaders.Dispose();

@@ -58,6 +58,8 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderProgram Particle { get; private set; } = null!;
     public ShaderProgram Sprite { get; private set; } = null!;
     public ShaderProgram Ui { get; private set; } = null!;
+    public ShaderProgram Smooth { get; private set; } = null!;
+    public ShaderProgram Copy { get; private set; } = null!;
 
     public ShaderLibrary()
     {
@@ -98,6 +100,8 @@ internal sealed class ShaderLibrary : IDisposable
         Sprite = Add(ShaderNames.Sprite, "billboard.vs", "sprite.fs", DrawState.Transparent, true);
         Shadow = Add("Wobbleport/ContactShadow", "billboard.vs", "shadow.fs", DrawState.Transparent, true);
         Ui = Add("Wobbleport/UI", "ui.vs", "ui.fs", DrawState.Transparent, true);
+        Smooth = Add("Wobbleport/EdgeSmoothing", "smooth.vs", "smooth.fs", DrawState.Opaque, true);
+        Copy = Add("Wobbleport/FrameCopy", "smooth.vs", "copy.fs", DrawState.Opaque, true);
         _ = vectorShape;
     }
 

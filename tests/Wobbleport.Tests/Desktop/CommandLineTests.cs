@@ -10,7 +10,7 @@ namespace Wobbleport.Tests.Desktop;
 /// </summary>
 public class CommandLineTests
 {
-    static string ProgramDll()
+    internal static string ProgramDll()
     {
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = output.Name, configuration = output.Parent!.Name;
@@ -28,18 +28,24 @@ public class CommandLineTests
         start.Environment["WOBBLEPORT_DATA_DIR"] = Path.Combine(folder, "data");
         start.Environment["WOBBLEPORT_CONFIG_DIR"] = Path.Combine(folder, "config");
         foreach (var (name, value) in environment) start.Environment[name] = value;
+        var (code, _, stderr) = Finish(start, string.Join(' ', args));
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (code, lines.Where(l => !l.StartsWith("[debug]", StringComparison.Ordinal) && !l.StartsWith("[warn]", StringComparison.Ordinal)).ToArray());
+    }
+
+    /// <summary>Starts the child, reads its output and waits for it (a guard against a hang, not a timing check).</summary>
+    internal static (int Code, string Out, string Err) Finish(ProcessStartInfo start, string what)
+    {
         using var child = Process.Start(start)!;
         var stdout = child.StandardOutput.ReadToEndAsync();
         var stderr = child.StandardError.ReadToEndAsync();
-        // A guard against a hang, not a timing check: each of these runs takes about a second.
-        if (!child.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!child.WaitForExit(TimeSpan.FromMinutes(3)))
         {
             child.Kill(entireProcessTree: true);
-            Assert.Fail($"the program did not end: {string.Join(' ', args)}");
+            Assert.Fail($"the program did not end: {what}");
         }
         child.WaitForExit();
-        var lines = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return (child.ExitCode, lines.Where(l => !l.StartsWith("[debug]", StringComparison.Ordinal) && !l.StartsWith("[warn]", StringComparison.Ordinal)).ToArray());
+        return (child.ExitCode, stdout.Result, stderr.Result);
     }
 
     public static TheoryData<string, string[], string, string> StoppedBeforeStart() => new()
