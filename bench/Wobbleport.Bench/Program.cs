@@ -17,6 +17,7 @@ public static class Program
         ("sound", false, SoundBench.Run),
         ("render", true, RenderBench.Run),
         ("menu", true, MenuStartBench.Run),
+        ("dashboard", false, DashboardBench.Run),
         ("shapes", false, ShapesBench.Run),
         ("game", false, GameBench.Run),
         ("book", false, BookBench.Run),

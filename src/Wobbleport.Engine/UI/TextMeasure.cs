@@ -83,6 +83,13 @@ internal static class TextLayout
 
     static bool IsCjk(char c) => c >= 0x2E80 && !char.IsSurrogate(c);
 
+    const string CjkNoLineStart = "、。，．・：；？！ー」』）］｝〉》】〕〙〗ゝゞヽヾぁぃぅぇぉっゃゅょゎゕゖァィゥェォッャュョヮヵヶㇰㇱㇲㇳㇴㇵㇶㇷㇸㇹㇺㇻㇼㇽㇾㇿ々〻〜～゠";
+    const string CjkOpening = "「『（［｛〈《【〔〘〖";
+
+    static bool NeverStartsLine(char c) => c >= 0x2E80 && CjkNoLineStart.Contains(c);
+
+    static bool OpensCjk(char c) => c >= 0x2E80 && CjkOpening.Contains(c);
+
     static float WrapParagraph(string text, int ps, int pe, string font, float size, float maxWidth, ITextMeasurer m, List<TextLine> lines, ref bool cutWord)
     {
         float widest = 0;
@@ -93,11 +100,18 @@ internal static class TextLayout
             int tokenEnd = pos;
             char c = text[pos];
             if (c == ' ') { while (tokenEnd < pe && text[tokenEnd] == ' ') tokenEnd++; pos = tokenEnd; continue; }
-            if (IsCjk(c)) tokenEnd = pos + 1;
+            if (IsCjk(c))
+            {
+                tokenEnd = pos + 1;
+                // An opening bracket stays with the character after it.
+                while (tokenEnd < pe && OpensCjk(text[tokenEnd - 1]) && text[tokenEnd] != ' ') tokenEnd++;
+            }
             else
             {
                 while (tokenEnd < pe && text[tokenEnd] != ' ' && !IsCjk(text[tokenEnd])) tokenEnd++;
             }
+            // Closing punctuation, the long vowel mark and small kana never start a line: they stay with what is before.
+            while (tokenEnd < pe && NeverStartsLine(text[tokenEnd])) tokenEnd++;
             float w = m.MeasureWidth(text.AsSpan(lineStart, tokenEnd - lineStart), font, size);
             if (w <= maxWidth) { pos = tokenEnd; continue; }
             if (pos > lineStart)

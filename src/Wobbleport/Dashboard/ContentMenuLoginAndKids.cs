@@ -293,7 +293,7 @@ public sealed class ContentMenuLoginAndKids : AbstractSpecificContentMenu
         var why = MenuLook.Panel(f, "WhyLogin", topLeft, new Vector2(430, 440), new Vector2(700, -40), MenuLook.SoftBackground with { A = 0.6f }, 28f);
         why.Pivot = topLeft;
         why.SceneObject.GetComponent<Image>()!.ShadowColor = Color.Clear;
-        PageLook.Icon(why.Transform, "Cloud", DashboardIcon.Cloud, new Vector2(0.5f, 1f), 120, new Vector2(0, -90), MenuLook.ActionBlue with { A = 0.8f });
+        PageLook.Icon(why.Transform, "Cloud", DashboardIcon.Cloud, new Vector2(0.5f, 1f), DashboardPictures.IconSize, new Vector2(0, -56), MenuLook.ActionBlue with { A = 0.8f });
         var whyTitle = MenuLook.Text(why.Transform, "Title", "whyLoginTitle", 28, MenuLook.TextGrey);
         whyTitle.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(380, 44), new Vector2(0, -170), new Vector2(0.5f, 1f));
         var whyText = MenuLook.Text(why.Transform, "Text", "whyLoginText", 22, MenuLook.SoftText);

@@ -119,6 +119,8 @@ public static class MainMenuScene
         start.specifiqueMenuUISlide = panel.uiSlide;
         start.practiceContentMenu = progression;
         start.dashboardController = dashboard;
+        // The parents' area's pictures are painted ahead on a worker; nothing waits for them.
+        _ = DashboardPictures.WarmUp();
     }
 
     /// <summary>The camera looking down at the wooden table, and the table (the menu's and the splash's).</summary>

@@ -295,13 +295,16 @@ public sealed class MenuWalk
         yield return Shot("settings");
         var user = AccountManager.Instance.user!;
 
-        yield return Tap("Language de");
-        if (TranslationManager.Instance.GetLanguageCode() != "de" || user.currentLanguage != "de") { Fail("the German button did not make German the language"); yield break; }
+        // To German and back; a walk that starts in German goes to English and back.
+        string other = startLanguage == "de" ? "en" : "de", otherName = other == "de" ? "German" : "English";
+        yield return Tap($"Language {other}");
+        if (TranslationManager.Instance.GetLanguageCode() != other || user.currentLanguage != ContentMenuSettings.RecordLanguageCode(other))
+        { Fail($"the {otherName} button did not make {otherName} the language"); yield break; }
         string title = dashboard.specificContentSlider!.GetComponent<SpecificContentMenuController>()!.lblTitle!.LblText!.Text;
-        if (title != TranslationManager.Instance.Translate(ContentMenuSettings.TitleTextId)) { Fail($"the page's title did not change to German (\"{title}\")"); yield break; }
-        Say($"language: German (\"{title}\")");
+        if (title != TranslationManager.Instance.Translate(ContentMenuSettings.TitleTextId)) { Fail($"the page's title did not change to {otherName} (\"{title}\")"); yield break; }
+        Say($"language: {otherName} (\"{title}\")");
         yield return Seconds(0.3f);
-        yield return Shot("settings-de");
+        yield return Shot("settings-" + other);
         yield return Tap($"Language {startLanguage}");
         if (TranslationManager.Instance.GetLanguageCode() != startLanguage) { Fail($"the language did not come back to {startLanguage}"); yield break; }
         Say($"language: back to {startLanguage}");

@@ -16,7 +16,7 @@ public enum DashboardIcon
 /// The pictures of the parents' area, drawn by code: its icons (<see cref="Icon"/>), white with soft edges so that an
 /// image's colour tints them, and the kids' avatars (<see cref="Avatar"/>): a wooden piece of a form and colour of its
 /// own with a friendly face, as the notion pictures paint the pieces. Each is made once, on first use, and kept in
-/// the picture cache; <see cref="PaintAvatars"/> paints the avatars off the main loop.
+/// the picture cache; <see cref="WarmUp"/> paints them all off the main loop.
 /// </summary>
 public static class DashboardPictures
 {
@@ -27,7 +27,6 @@ public static class DashboardPictures
     static readonly object gate = new();
     static readonly Sprite?[] icons = new Sprite?[Enum.GetValues<DashboardIcon>().Length];
     static readonly Sprite?[] avatars = new Sprite?[AvatarCount + 1];
-    static volatile bool avatarsReady;
 
     /// <summary>The form and colour of each avatar, by number (the entry 0, no picture, is not drawn).</summary>
     public static readonly (ShapeType form, ShapeColor color)[] AvatarPieces =
@@ -45,11 +44,13 @@ public static class DashboardPictures
 
     public static Sprite Icon(DashboardIcon icon)
     {
+        int i = (int)icon;
         lock (gate)
-        {
-            int i = (int)icon;
-            return icons[i] ??= Sprite(Paint($"Dashboard icon {icon}", IconSize, Face(icon)));
-        }
+            if (icons[i] is { } made) return made;
+        // Painted outside the lock, so that workers paint side by side; two painting the same keep the first.
+        var sprite = Sprite(Paint($"Dashboard icon {icon}", IconSize, Face(icon)));
+        lock (gate)
+            return icons[i] ??= sprite;
     }
 
     /// <summary>Avatar <paramref name="number"/> (1 to <see cref="AvatarCount"/>); null for 0 or a number out of range.</summary>
@@ -57,23 +58,41 @@ public static class DashboardPictures
     {
         if (number < 1 || number > AvatarCount) return null;
         lock (gate)
+            if (avatars[number] is { } made) return made;
+        var (form, color) = AvatarPieces[number];
+        int size = MenuPictures.NotionSize;
+        var sprite = Sprite(Texture.Deferred($"Avatar {number}", size, size,
+            () => PictureCache.GetOrDraw($"Avatar {number} {form} {color}", size, 1, () => AvatarPixels(form, color, size))));
+        lock (gate)
+            return avatars[number] ??= sprite;
+    }
+
+    /// <summary>
+    /// Paints every icon and avatar on a worker (from the picture cache after the first launch), so that the first
+    /// opening of the parents' area paints nothing on the main loop; the menu starts it once it is built and waits for
+    /// nothing. A picture the area shows before the worker came to it is painted where it is drawn, as before.
+    /// </summary>
+    public static System.Threading.Tasks.Task WarmUp()
+    {
+        lock (warmUpGate)
         {
-            if (avatars[number] != null) return avatars[number];
-            var (form, color) = AvatarPieces[number];
-            int size = MenuPictures.NotionSize;
-            var pixels = PictureCache.GetOrDraw($"Avatar {number} {form} {color}", size, 1, () => AvatarPixels(form, color, size));
-            return avatars[number] = Sprite(Texture.FromPixels($"Avatar {number}", size, size, pixels));
+            return warmUp ??= System.Threading.Tasks.Task.Run(() =>
+            {
+                try
+                {
+                    foreach (var icon in Enum.GetValues<DashboardIcon>()) _ = Icon(icon).Texture.Pixels;
+                    for (int i = 1; i <= AvatarCount; i++) _ = Avatar(i)!.Texture.Pixels;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    Log.Warning($"DashboardPictures : painting ahead stopped: {e.Message}");
+                }
+            });
         }
     }
 
-    public static bool AvatarsReady => avatarsReady;
-
-    /// <summary>Paints every avatar (call it on a worker; pictures asked for meanwhile are painted where they are asked).</summary>
-    public static void PaintAvatars()
-    {
-        for (int i = 1; i <= AvatarCount; i++) Avatar(i);
-        avatarsReady = true;
-    }
+    static readonly object warmUpGate = new();
+    static System.Threading.Tasks.Task? warmUp;
 
     // ------------------------------------------------------------------ avatars
 
@@ -218,7 +237,10 @@ public static class DashboardPictures
         float small = MathF.Max(Fill(Circle(x, y, 0.4f, 0.12f, 0.19f)), Fill(MathF.Max(Length((x - 0.4f) / 0.38f, (y + 0.62f) / 0.38f) - 1f, y + 0.16f) * 0.34f));
         // A gap around the grown-up where the child stands behind.
         float gap = MathF.Max(Fill(Circle(x, y, -0.24f, 0.34f, 0.33f)), Fill(MathF.Max(Length((x + 0.24f) / 0.6f, (y + 0.6f) / 0.58f) - 1f, y + 0.02f - 0.08f) * 0.5f));
-        return Ink(MathF.Max(big, small * (1f - gap)));
+        // Both stand on a line inside the picture: a body running off its lower edge would bleed into the upper one
+        // where the picture is drawn filtered.
+        float aboveFloor = Fill(-0.86f - y);
+        return Ink(MathF.Max(big, small * (1f - gap)) * aboveFloor);
     }
 
     static Color Chart(float x, float y)

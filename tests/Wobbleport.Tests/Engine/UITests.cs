@@ -589,6 +589,25 @@ public class UITests
         Assert.InRange(caret.BottomLeft.X, 440, 840);
     }
 
+    [Theory]
+    [InlineData("あいうえおかきくけこ", "あいうえお|かきくけこ")]
+    [InlineData("あいうえお。かきく", "あいうえ|お。かきく")]
+    [InlineData("あいうえお、かきく", "あいうえ|お、かきく")]
+    [InlineData("ログインしていません", "ログインし|ていません")]
+    [InlineData("あいうえメール", "あいうえ|メール")]
+    [InlineData("あいうメール", "あいうメー|ル")]
+    [InlineData("あいうえっと", "あいうえっ|と")]
+    [InlineData("あいうえおっと", "あいうえ|おっと")]
+    [InlineData("あいうえ「お」です", "あいうえ|「お」です")]
+    [InlineData("Mia and Leo play", "Mia and|Leo play")]
+    public void Wrapped_japanese_never_starts_a_line_with_closing_punctuation_a_long_vowel_mark_or_a_small_kana(string text, string expected)
+    {
+        // The headless measurer gives each CJK character one em: five of them fill a line of 50 at size 10.
+        var lines = new List<TextLine>();
+        TextLayout.Wrap(text, Label.DefaultFont, 10, 50, true, HeadlessTextMeasurer.Instance, lines, out _);
+        Assert.Equal(expected, string.Join("|", lines.Select(l => text.Substring(l.Start, l.Length))));
+    }
+
     [Fact]
     public void Best_fit_shrinks_a_long_label_and_keeps_a_short_one_at_the_largest_size()
     {
