@@ -144,17 +144,34 @@ public class ProgressPageTests
     }
 
     [Fact]
-    public void A_kid_with_nothing_played_sees_a_friendly_empty_page_with_its_name()
+    public void A_kid_with_nothing_played_sees_a_friendly_empty_page_and_the_arrow_goes_through_the_kids()
     {
         using var run = new MenuRun();
         try
         {
             var page = Open(run);
+            var first = page.Kid!;
             Assert.True(ContentMenuProgress.IsEmpty(page.Report));
             Assert.True(page.emptyState!.ActiveInHierarchy);
             Assert.False(page.cards!.ActiveSelf);
             Assert.False(page.figures!.ActiveSelf);
-            Assert.Equal(Translated("progressEmptyText").Replace("[KID]", page.Kid!.FirstName), page.emptyText!.Text);
+            Assert.Equal(Translated("progressEmptyText").Replace("[KID]", first.FirstName), page.emptyText!.Text);
+            Assert.False(page.nextKid!.ActiveSelf);
+
+            // A second kid who has learned a little: the arrow shows it, then comes back to the first.
+            var second = AccountManager.Instance.CreateLocalKid("Лёва", null)!;
+            second.state.colorMasteryTracker = new int[EnumHelper.ShapeColorCount];
+            second.state.colorMasteryTracker[(int)ShapeColor.Green] = 3;
+            page.Show(first);
+            run.Host.Step();
+            run.Tap("NextKid");
+            Assert.Same(second, page.Kid);
+            Assert.Equal("Лёва", page.kidName!.Text);
+            Assert.False(page.emptyState.ActiveSelf);
+            Assert.Equal(new[] { true, true, true, false, false }, page.colourRows[(int)ShapeColor.Green].Steps.Select(st => st.Color == ProgressCharts.Data));
+            run.Tap("NextKid");
+            Assert.Same(first, page.Kid);
+            Assert.True(page.emptyState.ActiveSelf);
             run.AssertNoErrors();
         }
         finally
