@@ -1083,7 +1083,18 @@ public sealed class AutoplayBot
         tappedStep = p.Index;
         tappedAt = target;
         finger = target;
-        if (p.Steps[p.Index].Kind == StepKind.Move && !FreeOf(shape, target, PlaceClearance())) return false;
+        float clearance = PlaceClearance();
+        if (p.Steps[p.Index].Kind == StepKind.Move && !FreeOf(shape, target, clearance))
+        {
+            // Under the piece: it is there already.
+            if (clearance <= 0f || !FreeOf(shape, target, 0f)) return false;
+            // Beside it, within the reach of large targets, where a tap would take the piece and put it down: the tap
+            // goes as far again beyond the point, so the piece passes through it on its way.
+            var way = target - shape.Transform.Position;
+            way.Y = 0f;
+            if (way.LengthSquared() < 1e-6f) return false;
+            target += Vector3.Normalize(way) * (clearance + 0.05f);
+        }
         Tap(PlaceToTap(target));
         return true;
     }

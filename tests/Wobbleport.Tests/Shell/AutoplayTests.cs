@@ -74,6 +74,26 @@ public class AutoplayTests
         Assert.True(code == 0, string.Join("\n", lines.Concat(Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
     }
 
+    // With large targets as well, a tap on a place within the reach around the selected piece takes that piece (and puts
+    // it down): the bot used to take such a near point of its plan as reached, so its pushes into a machine started
+    // from the wrong place and brushed the wrong section ("Two changes", seeds 2 and 8).
+    [Theory]
+    [InlineData(GameModes.Shapes, 17, 2)]
+    [InlineData(GameModes.Shapes, 17, 8)]
+    public void By_taps_with_large_targets_the_bot_reaches_the_near_points_of_its_plan(GameModes mode, int start, int seed)
+    {
+        using var run = new GameSceneRun(mode, startLevel: start, seed: seed, beforeLoad: () =>
+        {
+            AccessibilitySettings.SetForRun(AccessibilitySetting.TapToMove, true);
+            AccessibilitySettings.SetForRun(AccessibilitySetting.LargeTargets, true);
+        });
+        var lines = new List<string>();
+        var bot = new AutoplayBot(mode, 1, lines.Add);
+        bot.Start(start);
+        int code = bot.RunHeadless(GameSceneRun.FrameTime, maxFrames: 6000);
+        Assert.True(code == 0, string.Join("\n", lines.Concat(Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
+    }
+
     const string TwoSquares = """
         { "levelList": [
           { "levelName": "Two squares", "shapeList": [ { "shape": "Square", "colors": ["Grey"] }, { "shape": "Square", "colors": ["Brown"] } ] },
