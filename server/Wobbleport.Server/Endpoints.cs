@@ -70,11 +70,12 @@ public static class Endpoints
             };
         });
 
-        // The content host: home page, legal pages, promotion feed and picture, reachability probe.
-        string legalEn = Pages.LegalEnglish(options.Content.ContactEmail), legalFr = Pages.LegalFrench(options.Content.ContactEmail), home = Pages.Home();
+        // The content host: home page, legal pages, the other apps' page, promotion feed and picture, reachability probe.
+        string legalEn = Pages.LegalEnglish(options.Content.ContactEmail), legalFr = Pages.LegalFrench(options.Content.ContactEmail), home = Pages.Home(), moreApps = Pages.MoreApps();
         app.MapGet(Routes.Home, () => Html(home, 200, cache: true));
         app.MapGet(Routes.LegalEnglish, () => Html(legalEn, 200, cache: true));
         app.MapGet(Routes.LegalFrench, () => Html(legalFr, 200, cache: true));
+        app.MapGet(Routes.MoreApps, () => Html(moreApps, 200, cache: true));
         app.MapMethods(Routes.Probe, ["GET", "HEAD"], (HttpContext http) =>
         {
             http.Response.Headers.CacheControl = "no-store";

@@ -37,6 +37,7 @@ public static class Routes
     public const string LegalFolder = "/legal";
     public const string LegalEnglish = LegalFolder + "/legal-en.html";
     public const string LegalFrench = LegalFolder + "/legal-fr.html";
+    public const string MoreApps = "/apps/";
     public const string SpotFeed = "/embed/spot/{language}/{platform}/{appName}";
     public const string SpotPicturePrefix = "/embed/spot/images/";
     public const string SpotPicture = SpotPicturePrefix + "{file}";

@@ -367,7 +367,7 @@ public abstract class ProtocolTests(TestServer? server)
     }
 
     [SkippableFact]
-    public async Task The_content_host_serves_legal_pages_the_promotion_feed_its_picture_and_the_probe()
+    public async Task The_content_host_serves_legal_pages_the_apps_page_the_promotion_feed_its_picture_and_the_probe()
     {
         using (var en = await S.Http.GetAsync(Routes.LegalEnglish))
         {
@@ -378,6 +378,11 @@ public abstract class ProtocolTests(TestServer? server)
         }
         using (var fr = await S.Http.GetAsync(Routes.LegalFrench))
             Assert.Contains("Pas de publicité, pas de pistage", await fr.Content.ReadAsStringAsync());
+        using (var apps = await S.Http.GetAsync(Routes.MoreApps))
+        {
+            Assert.Equal("text/html", apps.Content.Headers.ContentType?.MediaType);
+            Assert.Contains("<h1>Our apps</h1>", await apps.Content.ReadAsStringAsync());
+        }
 
         foreach (string platform in new[] { "android", "ipad-hd" })
         {

@@ -120,6 +120,23 @@ public static class Pages
         <p><a href="{Routes.LegalEnglish}">Privacy and legal notice</a> · <a href="{Routes.LegalFrench}">Confidentialité et mentions légales</a></p>
         """);
 
+    /// <summary>The page of the maker's apps that the game's parents' area shows (in English: the game shows its headings, paragraphs and lists).</summary>
+    public static string MoreApps() => Document("en", "Our apps", $"""
+        <h1>Our apps</h1>
+        <p>We make calm, friendly games for young children: no advertising, no tracking, nothing to buy inside the game.</p>
+        <h2>Wobbleport</h2>
+        <p>Wooden shapes to drag into their holes, a voice that names each colour and form, machines that change them,
+        and little games with the penguins every few levels, for pre-school children.</p>
+        <ul>
+          <li>Three ways to play: colours, shapes, and the tunnel.</li>
+          <li>A practice corner for one colour or one form at a time.</li>
+          <li>A parents' area with each child's progress, behind a question only a grown-up can answer.</li>
+          <li>Thirteen languages.</li>
+        </ul>
+        <p class="note">More games are on their way.</p>
+        <p><a href="{Routes.LegalEnglish}">Privacy and legal notice</a></p>
+        """);
+
     public static string ResetForm(bool french, string token, string? error) => french
         ? Document("fr", "Wobbleport : nouveau mot de passe", $"""
             <h1>Nouveau mot de passe</h1>

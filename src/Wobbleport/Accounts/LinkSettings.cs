@@ -16,7 +16,13 @@ public sealed class LinkSettings
     public string supportEmail = "";
     /// <summary>The folder of "legal-en.html" and "legal-fr.html" on the content host, with its slashes ("/legal/").</summary>
     public string legalFolder = "/legal/";
-    public string storeURL = "", amazonStoreURL = "", moreAppsURL = "";
+    public string storeURL = "", amazonStoreURL = "";
+    /// <summary>The page of the maker's other apps: a web address, or a path on the content host ("/apps/").</summary>
+    public string moreAppsURL = "";
+
+    /// <summary>The other apps' page: the address as set, or its path on the content host (empty without one).</summary>
+    public string MoreAppsPage(string contentHost)
+        => moreAppsURL.StartsWith('/') ? (contentHost.Length > 0 ? contentHost + moreAppsURL : "") : moreAppsURL;
 
     /// <summary>The legal page for a language code: the French page for "fr" in any letter case, else the English one.</summary>
     public string LegalPage(string? languageCode, string contentHost)
@@ -43,7 +49,9 @@ public sealed class LinkSettings
         links.twitterURL = Web(o, "twitter");
         links.storeURL = Web(o, "store");
         links.amazonStoreURL = Web(o, "amazonStore");
-        links.moreAppsURL = Web(o, "moreApps");
+        if (Text(o, "moreApps") is { } apps)
+            links.moreAppsURL = !apps.StartsWith('/') ? Web(apps, "moreApps")
+                : IsSafePath(apps) ? apps : Ignored("moreApps", "is neither an https address nor a path such as \"/apps/\"");
         if (Text(o, "supportEmail") is { } mail)
         {
             if (IsPlainMailAddress(mail)) links.supportEmail = mail;
@@ -51,12 +59,22 @@ public sealed class LinkSettings
         }
         if (Text(o, "legalFolder") is { } folder)
         {
-            if (folder.Length > 1 && folder[0] == '/' && folder[^1] == '/' && !folder.Contains("..", StringComparison.Ordinal)
-                && folder.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '_' or '.'))
+            if (folder.Length > 1 && folder[^1] == '/' && IsSafePath(folder))
                 links.legalFolder = folder;
             else Log.Warning("AppSettings : \"links\".\"legalFolder\" is not a folder such as \"/legal/\"; ignored");
         }
         return links;
+    }
+
+    /// <summary>A path from the content host's root: plain letters, digits, '/', '-', '_' and '.', never "..".</summary>
+    static bool IsSafePath(string path)
+        => path.Length > 0 && path[0] == '/' && !path.StartsWith("//", StringComparison.Ordinal) && !path.Contains("..", StringComparison.Ordinal)
+        && path.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '_' or '.');
+
+    static string Ignored(string name, string why)
+    {
+        Log.Warning($"AppSettings : \"links\".\"{name}\" {why}; ignored");
+        return "";
     }
 
     static string? Text(JsonElement o, string name)
@@ -67,9 +85,10 @@ public sealed class LinkSettings
         return null;
     }
 
-    static string Web(JsonElement o, string name)
+    static string Web(JsonElement o, string name) => Text(o, name) is { } text ? Web(text, name) : "";
+
+    static string Web(string text, string name)
     {
-        if (Text(o, name) is not { } text) return "";
         if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.UserInfo.Length == 0 && uri.Host.Length > 0
             && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
             && ExternalLinks.Check(text, out _) == null)

@@ -207,10 +207,10 @@ public sealed class ContentMenuMoreApps : AbstractSpecificWebContentMenu
 
     public MenuEquation? menuEquation;
 
-    protected override void BeforeLoad() => url = AppSettings.links.moreAppsURL;
+    protected override void BeforeLoad() => url = AppSettings.links.MoreAppsPage(AppSettings.contentHost);
 
     /// <summary>Opens the other-apps page in the browser, after the gate.</summary>
-    public void ShowMoreApps() => OutsideLink.OpenAfterGate(menuEquation ?? MenuEquation.Current, AppSettings.links.moreAppsURL);
+    public void ShowMoreApps() => OutsideLink.OpenAfterGate(menuEquation ?? MenuEquation.Current, AppSettings.links.MoreAppsPage(AppSettings.contentHost));
 
     public static ContentMenuMoreApps Create(Transform pages, MenuEquation? gate)
     {

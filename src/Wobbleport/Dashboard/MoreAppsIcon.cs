@@ -49,7 +49,7 @@ public sealed class MoreAppsIcon : Behaviour
 
     protected override void OnStart()
     {
-        if (appStoreUrl.Length == 0) appStoreUrl = AppSettings.links.moreAppsURL;
+        if (appStoreUrl.Length == 0) appStoreUrl = AppSettings.links.MoreAppsPage(AppSettings.contentHost);
         Log.Debug("MoreAppsIcon : cached picture address \"" + (StoredSettings.HasKey(SettingKey) ? StoredSettings.GetString(SettingKey) : "") + "\"");
         if (parentPanel != null)
         {
@@ -139,7 +139,8 @@ public sealed class MoreAppsIcon : Behaviour
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, PngEncoder.Encode(picture.Width, picture.Height, picture.Rgba));
+            // The picture's rows run from the bottom; a PNG's from the top.
+            AtomicFile.WriteAllBytes(path, PngEncoder.Encode(picture.Width, picture.Height, FlipRows(picture.Rgba, picture.Width, picture.Height)));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -168,10 +169,15 @@ public sealed class MoreAppsIcon : Behaviour
         }
         if (result.Width != width || result.Height != height || result.Data.Length != width * height * 4) return null;
         // The decoder gives rows from the top; textures hold them from the bottom.
-        var rgba = new byte[result.Data.Length];
+        return new Picture(width, height, FlipRows(result.Data, width, height));
+    }
+
+    static byte[] FlipRows(byte[] pixels, int width, int height)
+    {
+        var flipped = new byte[pixels.Length];
         int stride = width * 4;
-        for (int y = 0; y < height; y++) Array.Copy(result.Data, y * stride, rgba, (height - 1 - y) * stride, stride);
-        return new Picture(width, height, rgba);
+        for (int y = 0; y < height; y++) Array.Copy(pixels, y * stride, flipped, (height - 1 - y) * stride, stride);
+        return flipped;
     }
 
     void Show(Picture picture)

@@ -360,7 +360,8 @@ public sealed class MenuWalk
         yield return TypeInto("KidNameField", "Mia");
         yield return Shot("kid-editor");
         yield return Tap("SaveKid");
-        yield return Seconds(0.5f);
+        // The new row wobbles for 1.4 s: a parent taps its edit button once it is still.
+        yield return Seconds(1.6f);
         var mia = Kid("Mia");
         if (mia == null) { Fail($"no new kid Mia ({KidNames()})"); yield break; }
         Say($"kid created: Mia; {KidNames()}");
@@ -428,7 +429,8 @@ public sealed class MenuWalk
         yield return Tap("MoreAppsLink");
         if (dashboard.currentMenu is not ContentMenuMoreApps more) { Fail("the other-apps link did not open its page"); yield break; }
         yield return Until(() => !more.IsLoading, "the other apps' page to load or fail", 60f);
-        Say(more.webView != null ? "other apps' page shown" : $"other apps' page: not reachable ({more.errorMessage}), its error line shown");
+        if (more.webView == null) { Fail($"the other apps' page did not load: {more.errorMessage}"); yield break; }
+        Say($"other apps' page: {more.webView.Transform.ChildCount} blocks of text");
         yield return Shot("more-apps");
         int opened = ExternalLinks.Opened.Count;
         yield return Tap("SeeOurApps");

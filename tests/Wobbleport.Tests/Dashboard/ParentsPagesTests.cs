@@ -134,6 +134,19 @@ public class ParentsPagesTests
             Assert.True((ExternalLinks.Check(address, out _) == null) == ok, address);
         Assert.False(ExternalLinks.Open("javascript:alert(1)"));
         Assert.Single(ExternalLinks.Opened);
+
+        // The settings' other-apps page: an https address as it is, or a path on the content host; anything else is left out.
+        foreach (var (value, onHost, offHost) in new[]
+        {
+            ("\"/apps/\"", "https://host.example/apps/", ""), ("\"https://apps.example.org/\"", "https://apps.example.org/", "https://apps.example.org/"),
+            ("\"//evil.example/\"", "", ""), ("\"/../secret\"", "", ""), ("\"/a b\"", "", ""), ("\"http://apps.example.org/\"", "", ""),
+            ("\"javascript:alert(1)\"", "", ""), ("42", "", ""),
+        })
+        {
+            using var json = System.Text.Json.JsonDocument.Parse("{\"links\": {\"moreApps\": " + value + "}}");
+            var links = LinkSettings.Read(json.RootElement);
+            Assert.Equal((onHost, offHost), (links.MoreAppsPage("https://host.example"), links.MoreAppsPage("")));
+        }
     }
 
     [Fact]
