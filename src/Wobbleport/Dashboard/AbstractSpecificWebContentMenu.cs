@@ -168,7 +168,7 @@ public sealed class WebPageView : Behaviour
             if (block.Kind == WebBlockKind.ListItem)
             {
                 var dot = RectTransform.Create("Bullet", row.Transform);
-                dot.Place(new Vector2(0f, 1f), new Vector2(10), new Vector2(14, -size * 0.62f));
+                dot.Place(new Vector2(0f, 1f), new Vector2(10), new Vector2(14, -size * 0.42f));
                 var image = dot.SceneObject.AddComponent<Image>();
                 image.Shape = ImageShape.Circle;
                 image.Color = MenuLook.ActionBlue;

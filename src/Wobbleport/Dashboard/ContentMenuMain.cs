@@ -421,7 +421,7 @@ public sealed class RateUsPopup : Behaviour
         root.Stretch();
         var popup = root.SceneObject.AddComponent<RateUsPopup>();
         popup.panClickOut = MenuLook.Dimmer(root.Transform, "ClickOut", () => popup.IsVisible = false);
-        var card = MenuLook.Panel(root.Transform, "Card", new Vector2(0.5f), new Vector2(620, 330), radius: 32f);
+        var card = MenuLook.Panel(root.Transform, "Card", new Vector2(0.5f), new Vector2(620, 350), radius: 32f);
         var slide = card.SceneObject.AddComponent<UISlide>();
         slide.slideCloseDirection = new Vector2(0f, -2.4f);
         slide.closedAtStart = true;
@@ -436,7 +436,7 @@ public sealed class RateUsPopup : Behaviour
         var title = MenuLook.Text(card.Transform, "Title", "rateUsTitle", 32, MenuLook.TextGrey);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(560, 48), new Vector2(0, -106), new Vector2(0.5f, 1f));
         var text = MenuLook.Text(card.Transform, "Text", "rateUsText", 22, MenuLook.SoftText);
-        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(520, 70), new Vector2(0, -158), new Vector2(0.5f, 1f));
+        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(564, 70), new Vector2(0, -158), new Vector2(0.5f, 1f));
         var later = PageLook.SoftButton(card.Transform, "RateLater", new Vector2(0.5f, 0f), new Vector2(220, 64), new Vector2(-122, 34), "rateUsLater", 24);
         later.RectTransform.Pivot = new Vector2(0.5f, 0f);
         later.OnClick += () => popup.IsVisible = false;

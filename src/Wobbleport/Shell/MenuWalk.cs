@@ -13,17 +13,17 @@ namespace Wobbleport.Shell;
 /// <summary>
 /// A scripted walk through the menus by the real pointer and the real UI hit-testing, as a parent and a child would go:
 /// the splash (tapped to skip it), the child's menu, the parental gate (a wrong answer, then a right one), the parents'
-/// main page, the current kid's progress report, the settings (the language to German and back, the minigame frequency to 3 and to "∞"), the account page
-/// (a too-short password refused, then a new account made on the server of the build's settings), the kids (create
-/// "Mia", rename her "Mia-Rose" with a picture, create "Leo", switch to him, delete Mia-Rose), the guide, the legal page
-/// fetched from the content host, the other apps' page and its outside link behind the gate, the progression menu, a
-/// practice game of one colour played by the <see cref="AutoplayBot"/> and back to the colours tab, and a message sent
-/// through the feedback page; the back key closes what is open. Each tap checks that the control it aims at is what
-/// the hit-testing finds there; text is typed through the keyboard's input. It prints a line per step;
-/// <see cref="ExitCode"/> is 0 only when every step passed with no error logged. It needs the account server of the
-/// build's settings (a local one: see the README). Named moments (<see cref="PendingShot"/>) are where the desktop
-/// saves its screenshots. The host steps the frames: <see cref="BeforeFrame"/>, the engine frame, then
-/// <see cref="AfterFrame"/>; headless, <see cref="RunHeadless"/> does.
+/// main page and its log-in tip, the settings (the language to German and back, the minigame frequency to 3 and to
+/// "∞"), the account page (a too-short password refused, then a new account made on the server of the build's
+/// settings), the kids (create "Mia", rename her "Mia-Rose" with a picture, create "Leo", switch to him, delete
+/// Mia-Rose), the guide, the legal page fetched from the content host, the other apps' page and its outside link behind
+/// the gate, the progression menu, a practice game of one colour played by the <see cref="AutoplayBot"/> and back to
+/// the colours tab, a message sent through the feedback page, then the rate-us card of the third visit; the back key
+/// closes what is open. Each tap checks that the control it aims at is what the hit-testing finds there; text is typed
+/// through the keyboard's input. It prints a line per step; <see cref="ExitCode"/> is 0 only when every step passed
+/// with no error logged. It needs the account server of the build's settings (a local one: see the README). Named
+/// moments (<see cref="PendingShot"/>) are where the desktop saves its screenshots. The host steps the frames:
+/// <see cref="BeforeFrame"/>, the engine frame, then <see cref="AfterFrame"/>; headless, <see cref="RunHeadless"/> does.
 /// </summary>
 public sealed class MenuWalk
 {
@@ -189,6 +189,7 @@ public sealed class MenuWalk
         yield return Pages();
         yield return Practice();
         yield return Feedback();
+        yield return RateUs();
     }
 
     string startLanguage = "en";
@@ -235,6 +236,16 @@ public sealed class MenuWalk
         if (main.tabBallons.Length == 0 || main.tabBallons.Any(b => !b.SceneObject.ActiveSelf)) { Fail("the main page's balloons are not all shown"); yield break; }
         Say($"parents' main page: {main.tabBallons.Length} balloons, {(AccountManager.Instance.IsConnected() ? "logged in" : "not logged in")}, current kid {main.lblCurrentKid?.Text}");
         yield return Shot("dashboard");
+
+        // Logged out, adding a kid offers the log-in first: the account box wobbles and the tip slides in.
+        yield return Tap("AddKidButton");
+        yield return Seconds(2f);
+        if (main.panWhyLoginPopup is not { } tip || !tip.SceneObject.ActiveSelf || !tip.IsOpen) { Fail("adding a kid while logged out did not bring the log-in tip"); yield break; }
+        Say("log-in tip shown");
+        yield return Shot("login-tip");
+        yield return Tap("TipClose");
+        yield return Seconds(1f);
+        if (tip.SceneObject.ActiveSelf && tip.IsOpen) { Fail("the tip's close button did not close it"); yield break; }
     }
 
     /// <summary>Opens a page of the main page by its balloon and waits for the panel to slide in.</summary>
@@ -337,6 +348,8 @@ public sealed class MenuWalk
         yield return Tap("Confirm");
         if (account.lblError?.textId != "shortPassword" || !account.imgPasswordError!.ActiveSelf) { Fail("a 5-character password was not refused with \"shortPassword\""); yield break; }
         Say("log-in: a 5-character password is refused");
+        yield return Seconds(0.4f);
+        yield return Shot("account-create-error");
         yield return TypeInto("PasswordField", Password);
         yield return Tap("Confirm");
         if (!account.InLoading) { Fail("the form shows no loading after confirming"); yield break; }
@@ -517,6 +530,39 @@ public sealed class MenuWalk
         yield return Seconds(1f);
         if (dashboard.currentMenu != null) { Fail("two presses of the back key did not close the parents' area"); yield break; }
         Say("the back key closed the parents' area");
+    }
+
+    /// <summary>
+    /// The third visit to the parents' area asks, once, for a rating; "later" closes the card. (Logging in started the
+    /// new account's count of visits again: the walk comes in as often as it takes.)
+    /// </summary>
+    IEnumerator RateUs()
+    {
+        while ((AccountManager.Instance.user?.nbTimesEnteredDashboard ?? 0) < ContentMenuMain.VisitsBeforeRateUs - 1)
+        {
+            yield return Seconds(0.6f);
+            yield return Gate(wrongFirst: false);
+            yield return Seconds(0.6f);
+            InputFeed.KeyPressed(Key.Escape);
+            InputFeed.KeyReleased(Key.Escape);
+            yield return Seconds(1f);
+        }
+        yield return Seconds(0.6f);
+        yield return Gate(wrongFirst: false);
+        var main = (ContentMenuMain)DashboardController.Current!.mainMenu!;
+        yield return Until(() => main.rateUsPopup is { IsVisible: true }, "the rate-us card on the third visit");
+        yield return Seconds(1.2f);
+        Say("rate-us card shown on the third visit");
+        yield return Shot("rate-us");
+        yield return Tap("RateLater");
+        yield return Seconds(0.8f);
+        if (main.rateUsPopup!.IsVisible) { Fail("\"later\" did not close the rate-us card"); yield break; }
+        if (!AccountManager.Instance.HasSeenRateUsPopup) { Fail("the rate-us card is not remembered as seen"); yield break; }
+        InputFeed.KeyPressed(Key.Escape);
+        InputFeed.KeyReleased(Key.Escape);
+        yield return Seconds(1f);
+        if (DashboardController.Current!.currentMenu != null) { Fail("the back key did not close the parents' area"); yield break; }
+        Say("rate-us card closed for later");
     }
 
     /// <summary>The account the walk makes on the server (a new one each walk) and its password.</summary>

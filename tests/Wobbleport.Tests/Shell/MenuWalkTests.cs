@@ -38,7 +38,7 @@ public class MenuWalkTests
             string errors = string.Join("\n", Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
             Assert.True(walk.ExitCode == 0, string.Join("\n", walk.Lines) + "\n" + errors);
             foreach (string step in new[] { "let through", "language: German", "reward frequency: 3", "reward frequency: \u221E", "logged in as",
-                "kid renamed: Mia-Rose", "kid switched: Leo", "kid deleted: Mia-Rose", "legal page: ", "other apps' page: ", "back in the menu on the colours tab", "feedback sent" })
+                "kid renamed: Mia-Rose", "kid switched: Leo", "kid deleted: Mia-Rose", "legal page: ", "other apps' page: ", "log-in tip shown", "rate-us card shown", "back in the menu on the colours tab", "feedback sent" })
                 Assert.Contains(walk.Lines, l => l.Contains(step, StringComparison.Ordinal));
             Assert.Null(DashboardController.Current!.currentMenu);
 
