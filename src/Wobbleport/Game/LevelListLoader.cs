@@ -97,7 +97,7 @@ public static class LevelListLoader
         for (int i = 0; i < levels.Count; i++)
         {
             var level = levels[i] ??= new LevelData { levelName = $"Practice {i + 1}" };
-            level.levelName ??= $"Practice {i + 1}";
+            if (string.IsNullOrEmpty(level.levelName)) level.levelName = $"Practice {i + 1}";
             level.shapeList ??= new List<ShapeData>();
             level.shapeMachineData ??= new ShapeMachineData();
             level.colorMachineData ??= new ColorMachineData();

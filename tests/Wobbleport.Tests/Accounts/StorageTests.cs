@@ -328,6 +328,34 @@ public class StorageTests
         Assert.Null(FileManager.SerializeDataToString(user));
     }
 
+    // Text from outside loses only what a record cannot hold, wherever it is, and then always makes a record that
+    // writes and reads back; a pair of surrogates (an emoji in a name) is kept whole. The cases are written with
+    // escapes (a lone surrogate cannot stand in an attribute's text).
+    [Theory]
+    [InlineData(@"L\u00E9a", @"L\u00E9a")]
+    [InlineData(@"Zo\u00E9 \uD83D\uDE00", @"Zo\u00E9 \uD83D\uDE00")]
+    [InlineData(@"\uD83D\uDE00\uD83D\uDC31", @"\uD83D\uDE00\uD83D\uDC31")]
+    [InlineData(@"\u0001Kid", "Kid")]
+    [InlineData(@"K\u0000i\u001Fd\u0008", "Kid")]
+    [InlineData(@"Kid\uD83D", "Kid")]
+    [InlineData(@"K\uDE00id", "Kid")]
+    [InlineData(@"\uD83D\uD83D\uDE00", @"\uD83D\uDE00")]
+    [InlineData(@"\uFFFEKid\uFFFF", "Kid")]
+    [InlineData(@"\u0001", "")]
+    [InlineData("", "")]
+    public void Text_from_outside_keeps_all_an_XML_record_can_hold(string escaped, string expectedEscaped)
+    {
+        string text = System.Text.RegularExpressions.Regex.Unescape(escaped);
+        string expected = System.Text.RegularExpressions.Regex.Unescape(expectedEscaped);
+        string safe = FileManager.XmlSafe(text)!;
+        Assert.Equal(expected, safe);
+        var user = FullRecord(1);
+        user.kids![0].firstname = safe;
+        string? document = FileManager.SerializeDataToString(user);
+        Assert.NotNull(document);
+        Assert.Equal(expected, FileManager.DeserializeDataFromString<UserData>(document)!.kids![0].firstname);
+    }
+
     [Fact]
     public void A_record_text_over_half_the_document_limit_is_neither_written_nor_read()
     {

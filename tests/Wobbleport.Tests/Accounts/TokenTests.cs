@@ -182,6 +182,9 @@ public class TokenTests
             Assert.False(am.IsConnected());
             Assert.Equal("p@mail.test", am.GetEmailAccount());
             Assert.True(Log.Contains("the session token cannot be protected on this device", LogLevel.Warning));
+            // The line names what is in the key's place (or what stopped the key being made beside it).
+            string why = temporary ? "the token key file cannot be used (IOException)" : $"the token key file is a {kind}, not a file";
+            Assert.True(Log.Contains(why, LogLevel.Warning), string.Join(" | ", Log.Lines().Select(l => l.Text)));
             Assert.NotEqual(FileKind.Regular, SafeFile.KindOf(temporary ? keyFile + ".tmp" : keyFile)); // left alone
         }
     }

@@ -87,6 +87,41 @@ public class LevelListTests
         Assert.True(Log.Contains("practice level 4 \"Five\" of 'levels/Practice' is refused: practice places 8 shapes and holes there, and only 2 always fit beside 2 machine(s); it is played without machines", LogLevel.Error));
     }
 
+    [Fact]
+    public void An_odd_missing_or_short_practice_file_still_gives_five_levels()
+    {
+        using var folder = new TempDataFolder();
+        string dir = Path.Combine(folder.Assets, "levels"), file = Path.Combine(dir, "Practice.json");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(file, """
+            { "levelList": [
+              null,
+              { "hasColorMachine": true, "shapeList": [ { "shape": "Circle", "colors": ["Red"] } ] },
+              { "levelName": "Odd", "hasShapeMachine": true, "shapeMachineData": { "firstButtonShape": "Pentagon, Diamond" } },
+              { "levelName": "Four" },
+              { "levelName": "Belt", "hasConveyorBelt": true },
+              { "levelName": "Six" } ] }
+            """);
+        var levels = LevelListLoader.LoadPracticeList().levelList;
+        Assert.Equal(["Practice 1", "Practice 2", "Odd", "Four", "Belt"], levels.Select(l => l.levelName));
+        Assert.Equal([false, true, false, false, false], levels.Select(l => l.hasColorMachine));
+        Assert.False(levels[2].hasShapeMachine);
+        Assert.False(levels[4].hasConveyorBelt);
+        Assert.All(levels, l => Assert.Empty(l.shapeList));
+        string all = string.Join("\n", Log.Lines().Select(l => l.Text));
+        Assert.True(Log.Contains("'levels/Practice' holds 6 levels; practice plays exactly 5", LogLevel.Warning), all);
+        Assert.True(Log.Contains("practice level 1 \"Practice 2\" of 'levels/Practice' lists shapes; practice generates its own", LogLevel.Warning), all);
+        Assert.True(Log.Contains("practice level 2 \"Odd\" of 'levels/Practice' is refused: a machine offers a form, colour or orientation that does not exist; it is played without machines", LogLevel.Error), all);
+        Assert.True(Log.Contains("practice level 4 \"Belt\" of 'levels/Practice' is refused: practice places 8 shapes and holes there, and only 6 always fit beside 1 machine(s)", LogLevel.Error), all);
+
+        File.WriteAllText(file, """{ "levelList": [ { "levelName": "One" }, { "levelName": "Two" } ] }""");
+        Assert.Equal(["One", "Two", "Practice 3", "Practice 4", "Practice 5"], LevelListLoader.LoadPracticeList().levelList.Select(l => l.levelName));
+        File.Delete(file);
+        Log.Clear();
+        Assert.Equal(["Practice 1", "Practice 2", "Practice 3", "Practice 4", "Practice 5"], LevelListLoader.LoadPracticeList().levelList.Select(l => l.levelName));
+        Assert.True(Log.Contains("the level list 'levels/Practice' is missing or cannot be read", LogLevel.Error));
+    }
+
     static LevelList? Load(TempDataFolder folder, string json)
     {
         Directory.CreateDirectory(Path.Combine(folder.Assets, "levels"));
@@ -132,6 +167,25 @@ public class LevelListTests
         "level 1 \"Crowd of draws\" of 'levels/Test' is refused: it yields up to 10 shapes and holes, and only 8 always find a cell beside 0 machine(s)")]
     [InlineData("""{ "levelName": "Maybe no hole", "randomShapesAmount": 1, "shapeList": [ { "shape": "Circle", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Red"], "randomShape": true }, { "shape": "Heart", "colors": ["Red"], "randomShape": true, "fakeShape": true } ] }""",
         "level 1 \"Maybe no hole\" of 'levels/Test' is refused: some draw of its random entries yields no hole")]
+    // The order of alike entries does not matter (a distractor listed first still leaves the hole lonely in some
+    // draw); alike random holes count one by one; a hole of two colours is named with both.
+    [InlineData("""{ "levelName": "Distractor first", "randomShapesAmount": 1, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Star", "colors": ["Red"], "fakeShape": true, "randomShape": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true, "randomShape": true } ] }""",
+        "level 1 \"Distractor first\" of 'levels/Test' is refused: no distractor can become a Red Star for its hole, even through the machines")]
+    [InlineData("""{ "levelName": "Two alike holes", "randomShapesAmount": 2, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Star", "colors": ["Red"], "justTheHole": true, "randomShape": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true, "randomShape": true }, { "shape": "Star", "colors": ["Red"], "fakeShape": true, "randomShape": true } ] }""",
+        "level 1 \"Two alike holes\" of 'levels/Test' is refused: its 2 holes without a shape cannot each be filled by a different distractor, even through the machines")]
+    [InlineData("""{ "levelName": "Two colours", "shapeList": [ { "shape": "Circle", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Red", "Blue"], "justTheHole": true } ] }""",
+        "level 1 \"Two colours\" of 'levels/Test' is refused: no distractor can become a Red or Blue Star for its hole, even through the machines")]
+    // Values a name list can spell but no game knows (flags read together), an empty entry, an entry that yields nothing.
+    [InlineData("""{ "levelName": "Odd button", "hasShapeMachine": true, "shapeMachineData": { "firstButtonShape": "Pentagon, Diamond" }, "shapeList": [ { "shape": "Circle", "colors": ["Red"] } ] }""",
+        "level 1 \"Odd button\" of 'levels/Test' is refused: its shape machine offers a form that does not exist")]
+    [InlineData("""{ "levelName": "Odd paint", "hasColorMachine": true, "colorMachineData": { "firstColor": "Black, White" }, "shapeList": [ { "shape": "Circle", "colors": ["Red"] } ] }""",
+        "level 1 \"Odd paint\" of 'levels/Test' is refused: its colour machine offers a colour or an orientation that does not exist")]
+    [InlineData("""{ "levelName": "Odd colour", "shapeList": [ { "shape": "Circle", "colors": ["Red", "Black, White"] } ] }""",
+        "level 1 \"Odd colour\" of 'levels/Test' is refused: entry 0 (Circle) has a colour that does not exist (11)")]
+    [InlineData("""{ "levelName": "Empty entry", "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, null ] }""",
+        "level 1 \"Empty entry\" of 'levels/Test' is refused: entry 1 is empty")]
+    [InlineData("""{ "levelName": "Nothing", "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Star", "colors": ["Red"], "fakeShape": true, "justTheHole": true } ] }""",
+        "level 1 \"Nothing\" of 'levels/Test' is refused: entry 1 (Star) is both a distractor and just a hole, so it yields nothing")]
     public void A_level_that_cannot_be_played_is_refused_with_its_name(string level, string message)
     {
         using var folder = new TempDataFolder();
@@ -152,10 +206,15 @@ public class LevelListTests
         string Entry(int i, string role) => $$"""{ "shape": "{{forms[i % forms.Length]}}", "colors": ["{{colours[pairs[i / forms.Length].a]}}", "{{colours[pairs[i / forms.Length].b]}}"], "randomShape": true, "{{role}}": true }""";
         string holes = string.Join(", ", Enumerable.Range(0, 201).Select(i => Entry(i, "justTheHole")));
         string distractors = string.Join(", ", Enumerable.Range(0, 300).Select(i => Entry(i, "fakeShape")));
+        // And 100 kinds of random distractors beside one random hole that a fixed distractor fills, drawn 5 at a time:
+        // every draw can be completed, but there are far too many to look at.
+        string crowd = string.Join(", ", Enumerable.Range(0, 100).Select(i => Entry(i, "fakeShape")));
         using var folder = new TempDataFolder();
-        var list = Load(folder, $$"""{ "levelList": [ {{Plain}}, { "levelName": "Many kinds", "randomShapesAmount": 2, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, {{holes}} ] }, { "levelName": "Many distractors", "randomShapesAmount": 6, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, {{distractors}} ] } ] }""");
+        var list = Load(folder, $$"""{ "levelList": [ {{Plain}}, { "levelName": "Many kinds", "randomShapesAmount": 2, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, {{holes}} ] }, { "levelName": "Many distractors", "randomShapesAmount": 6, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, {{distractors}} ] }, { "levelName": "Many draws", "randomShapesAmount": 5, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Star", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true, "randomShape": true }, {{crowd}} ] } ] }""");
         Assert.Equal(["Plain", "Many distractors"], list!.levelList.Select(l => l.levelName));
         Assert.True(Log.Contains("level 1 \"Many kinds\" of 'levels/Test' is refused: its random entries are of 201 different kinds, more than the 200 the loader can check", LogLevel.Error),
+            string.Join("\n", Log.Lines().Select(l => l.Text)));
+        Assert.True(Log.Contains("level 3 \"Many draws\" of 'levels/Test' is refused: its 101 random entries drawn 5 at a time give more than 20000 different draws, too many to check that each can be completed", LogLevel.Error),
             string.Join("\n", Log.Lines().Select(l => l.Text)));
     }
 
@@ -164,6 +223,8 @@ public class LevelListTests
     [InlineData("{ \"levelList\": [ { \"shapeList\": [ { \"shape\": \"Hexagon\", \"colors\": [\"Red\"] } ] } ] }", "'levels/Test' is not a level list:")]
     [InlineData("not json", "'levels/Test' is not a level list:")]
     [InlineData("{ \"levelList\": [ " + Plain + " ] }", "'levels/Test' has 1 playable level(s); a mode needs at least 2")]
+    [InlineData("{ \"levelList\": [ null, " + Plain + " ] }", "entry 0 of 'levels/Test' is empty and is left out")]
+    [InlineData("{\n  \"levelList\": [\n    { \"levelName\": 5 } ] }", "'levels/Test' is not a level list: The JSON value could not be converted to System.String. (line 3)")]
     public void A_broken_or_short_list_is_refused_with_a_clear_line(string json, string message)
     {
         using var folder = new TempDataFolder();
