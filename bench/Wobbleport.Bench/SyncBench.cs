@@ -22,11 +22,14 @@ namespace Wobbleport.Bench;
 /// </summary>
 public static class SyncBench
 {
-    const int WarmUp = 30, RoundTrips = 300, Burst = 100;
+    // The warm-up pauses now and then so that the runtime's background compiler replaces the first, quick code of
+    // both paths (the client's and the raw POST's) with optimised code, as in a game that has run for a while; the
+    // rounds measured before that would measure the compiler.
+    const int WarmUp = 200, WarmUpPauseEvery = 40, RoundTrips = 300, Burst = 100;
 
-    public static void Run() => RunAsync().GetAwaiter().GetResult();
-
-    static async Task RunAsync()
+    // Everything runs on the calling thread, which plays the main loop: a loop moved to a pool thread after an await
+    // would share the pool with the requests it measures.
+    public static void Run()
     {
         string serverFolder = Directory.CreateTempSubdirectory("wobble-sync-bench-server").FullName;
         string gameFolder = Directory.CreateTempSubdirectory("wobble-sync-bench-game").FullName;
@@ -37,7 +40,7 @@ public static class SyncBench
             "--Wobbleport:Database:Provider=sqlite", "--Wobbleport:Database:DataFolder=" + serverFolder,
             "--Wobbleport:PasswordHash:MemoryKiB=64", "--Wobbleport:PasswordHash:Iterations=1"],
             builder => builder.Logging.ClearProviders());
-        await app.StartAsync();
+        app.StartAsync().GetAwaiter().GetResult();
         string address = app.Urls.First();
         Environment.SetEnvironmentVariable(AppSettings.ServerHostVariable, address);
         try
@@ -61,8 +64,12 @@ public static class SyncBench
             StepUntil(host, Idle);
             if (string.IsNullOrEmpty(accounts.CurrentKid!.id)) throw new InvalidOperationException("the kid was not created:\n" + string.Join("\n", Log.Lines().Select(l => l.Text)));
 
-            // (1) Round trips, alternated with raw POSTs of the same body.
-            using var raw = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { BaseAddress = new Uri(address) };
+            // (1) Round trips, alternated with raw POSTs of the same body: the raw POST is made with a client of the
+            // transport's own settings (its own connection, kept open like the transport's), reads the answer the same
+            // way (bytes, then text), and goes first in every other pair; each starts with nothing else running (no
+            // request, worker or save of the user file left over from the one before).
+            using var raw = HttpTransport.MakeClient();
+            raw.BaseAddress = new Uri(address);
             var chain = new List<double>();
             var post = new List<double>();
             var queued = new List<double>();
@@ -70,30 +77,33 @@ public static class SyncBench
             string? answer = null;
             for (int i = 0; i < WarmUp + RoundTrips; i++)
             {
+                if (i < WarmUp && i % WarmUpPauseEvery == WarmUpPauseEvery - 1) Thread.Sleep(250);
                 accounts.CurrentKid!.state.totalTime = (uint)i;
                 accounts.CurrentKid.FlagUpdate = KidFlagUpdate.STATE_UPDATE;
-                bool answered = false;
-                long t0 = Stopwatch.GetTimestamp();
-                requests.RequestChain(r => { answer = r.Response(); answered = r.SuccessRequest() ? true : throw new InvalidOperationException("chain failed: " + r.Error()); },
-                    RequestChainType.ChainAndFetch);
-                double queuedMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                byte[] body = RequestQueue.Instance.GetFirstTask().param;
-                StepUntil(host, () => answered);
-                double chainMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                StepUntil(host, Idle);
-
-                long t1 = Stopwatch.GetTimestamp();
-                var content = new ByteArrayContent(body);
-                content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
-                using (var response = await raw.PostAsync("/api/chain", content))
+                // The body the chain is about to send, for the raw POST (built as the chain builds it).
+                byte[] body = Chain.BuildBody(RequestChainType.ChainAndFetch, out _)!;
+                double chainMs = 0, queuedMs = 0, postMs;
+                void RoundTrip()
                 {
-                    string text = await response.Content.ReadAsStringAsync();
-                    if (!response.IsSuccessStatusCode || text.Length == 0) throw new InvalidOperationException("raw POST failed");
+                    StepUntil(host, Settled);
+                    bool answered = false;
+                    long t0 = Stopwatch.GetTimestamp();
+                    requests.RequestChain(r => { answer = r.Response(); answered = r.SuccessRequest() ? true : throw new InvalidOperationException("chain failed: " + r.Error()); },
+                        RequestChainType.ChainAndFetch);
+                    queuedMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    StepUntil(host, () => answered);
+                    chainMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 }
-                double postMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                if (i % 2 == 0) RoundTrip();
+                StepUntil(host, Settled);
+                long t1 = Stopwatch.GetTimestamp();
+                PostAndRead(raw, body).GetAwaiter().GetResult();
+                postMs = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                if (i % 2 == 1) RoundTrip();
 
                 // The same POST made from the main loop and seen finished by the frames, as a game without the
                 // request manager would: the frames' own share of the round trip, apart from the manager's work.
+                StepUntil(host, Settled);
                 long t2 = Stopwatch.GetTimestamp();
                 var polled = PostAndRead(raw, body);
                 StepUntil(host, () => polled.IsCompleted);
@@ -107,7 +117,8 @@ public static class SyncBench
                               $"ratio {chainMedian / postMedian:0.00} ({RoundTrips} each, alternated)");
             // Neighbouring pairs share the machine's load of the moment, so the median of the pairs' ratios drifts less.
             double pairs = Measure.Median(chain.Select((c, i) => c / post[i]).ToArray());
-            Console.WriteLine($"median of the {RoundTrips} pairs' ratios (chain / raw POST next to it): {pairs:0.00}");
+            Console.WriteLine($"median of the {RoundTrips} pairs' ratios (chain / raw POST next to it): {pairs:0.00}; " +
+                              $"of their differences (chain - raw POST): {Measure.Median(chain.Select((c, i) => c - post[i]).ToArray()):0.000} ms");
             double framedMedian = Measure.Median(framed.ToArray());
             Console.WriteLine($"the same POST made on the main loop and seen done by the frames: median {framedMedian:0.00} ms; " +
                               $"chain / that: {chainMedian / framedMedian:0.00}, by pairs {Measure.Median(chain.Select((c, i) => c / framed[i]).ToArray()):0.00}");
@@ -168,8 +179,8 @@ public static class SyncBench
             RequestManager.Reset();
             AccountManager.Reset();
             AppSettings.Reload();
-            await app.StopAsync();
-            await app.DisposeAsync();
+            app.StopAsync().GetAwaiter().GetResult();
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             foreach (var f in new[] { serverFolder, gameFolder })
             {
@@ -182,14 +193,18 @@ public static class SyncBench
     static async Task PostAndRead(HttpClient http, byte[] body)
     {
         var content = new ByteArrayContent(body);
-        content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        content.Headers.TryAddWithoutValidation("Content-Type", ConstantRequest.CONTENT_TYPE_JSON);
         using var response = await http.PostAsync("/api/chain", content).ConfigureAwait(false);
-        string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        byte[] bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        string text = AsyncHttpRequest.UTF8Encoder.GetString(bytes);
         if (!response.IsSuccessStatusCode || text.Length == 0) throw new InvalidOperationException("raw POST failed");
     }
 
     static bool Idle() => RequestQueue.Instance.Count == 0 && ThreadedJob.Running == 0 && UserRecordTurns.Waiting == 0
         && SceneObject.FindObjectsOfType<ThreadChecker>().Count == 0;
+
+    /// <summary>Idle, and the user file written since the last answer.</summary>
+    static bool Settled() => Idle() && UserFileSaver.Running == 0;
 
     static long lastFrame = Stopwatch.GetTimestamp();
 

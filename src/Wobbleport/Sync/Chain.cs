@@ -35,12 +35,27 @@ internal static class Chain
     /// kid changes in list order, the failed events, then by type the events made before log-in (with the token and
     /// the current kid filled in), the log-out, or the fetch.
     /// </summary>
-    public static string? Build(RequestChainType type, out ChainSnapshot snapshot)
+    public static string? Build(RequestChainType type, out ChainSnapshot snapshot) =>
+        BuildBody(type, out snapshot) is { } body ? Encoding.UTF8.GetString(body) : null;
+
+    // The body is written once, straight to UTF-8, into a buffer kept for the next chain (chains are built on the main
+    // loop; a test thread gets a buffer of its own).
+    [ThreadStatic] static ArrayBufferWriter<byte>? bodyBuffer;
+    [ThreadStatic] static Utf8JsonWriter? bodyWriter;
+
+    /// <summary><see cref="Build"/> as the UTF-8 bytes that are sent.</summary>
+    public static byte[]? BuildBody(RequestChainType type, out ChainSnapshot snapshot)
     {
         var accounts = AccountManager.Instance;
         string? token = accounts.TokenAccount();
         snapshot = new ChainSnapshot { Token = token };
-        var subs = new List<string>();
+        var buffer = bodyBuffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        var w = bodyWriter ??= new Utf8JsonWriter(buffer, writerOptions);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteStartArray("requests");
+        int count = 0;
 
         if (accounts.ListKids(true) is { } kids)
         {
@@ -48,15 +63,16 @@ internal static class Chain
             {
                 if (kid == null || kid.flagSend != KidFlagSend.STATE_NONE || !HasChange(kid)) continue;
                 string? state = StateText(kid);
-                snapshot.Kids.Add(new CarriedKid(kid, KidContent(kid, state), subs.Count, kid.FlagUpdate == KidFlagUpdate.STATE_CREATE));
-                subs.Add(KidSubRequest(kid, token, state));
+                snapshot.Kids.Add(new CarriedKid(kid, KidContent(kid, state), count++, kid.FlagUpdate == KidFlagUpdate.STATE_CREATE));
+                WriteKidSubRequest(w, kid, token, state);
             }
         }
 
         foreach (var task in CacheRequestManager.Instance.Entries())
         {
-            subs.Add(StoredSubRequest(task, repair: false, null, null));
+            WriteStoredSubRequest(w, task, repair: false, null, null);
             snapshot.CachedEvents.Add(task);
+            count++;
         }
 
         switch (type)
@@ -66,30 +82,33 @@ internal static class Chain
                 string? kidId = entries.Count > 0 ? accounts.CurrentKid?.id : null;
                 foreach (var task in entries)
                 {
-                    subs.Add(StoredSubRequest(task, repair: true, token, kidId));
+                    WriteStoredSubRequest(w, task, repair: true, token, kidId);
                     snapshot.NonLoggedEvents.Add(task);
+                    count++;
                 }
                 break;
             case RequestChainType.ChainAndLogOut:
-                subs.Add(Sub(ConstantRequest.POST_REQUEST, ConstantRequest.URL_API_SUFFIX_LOGOUT, w => EncodeJSON.WriteLogout(w, token)));
+                WriteSub(w, ConstantRequest.POST_REQUEST, ConstantRequest.URL_API_SUFFIX_LOGOUT);
+                w.WritePropertyName("body");
+                EncodeJSON.WriteLogout(w, token);
+                w.WriteEndObject();
+                count++;
                 break;
             case RequestChainType.ChainAndFetch:
-                subs.Add(Sub(ConstantRequest.GET_REQUEST, ConstantRequest.URL_API_SUFFIX_FETCH + EncodeJSON.CreateParam_RequestFetch(token), null));
+                WriteSub(w, ConstantRequest.GET_REQUEST, ConstantRequest.URL_API_SUFFIX_FETCH + EncodeJSON.CreateParam_RequestFetch(token));
+                w.WriteEndObject();
+                count++;
                 break;
         }
 
-        snapshot.Count = subs.Count;
-        if (subs.Count == 0) return null;
-        var buffer = new ArrayBufferWriter<byte>(256 + subs.Sum(s => s.Length));
-        using (var w = new Utf8JsonWriter(buffer, writerOptions))
-        {
-            w.WriteStartObject();
-            w.WriteStartArray("requests");
-            foreach (var sub in subs) w.WriteRawValue(sub, skipInputValidation: true);
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        snapshot.Count = count;
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+        byte[]? body = count == 0 ? null : buffer.WrittenSpan.ToArray();
+        // A buffer grown by a chain with pictures is not kept for the rest of the run.
+        if (buffer.Capacity > 256 * 1024) { bodyBuffer = null; bodyWriter = null; }
+        return body;
     }
 
     static bool HasChange(KidData kid) => kid.FlagUpdate is KidFlagUpdate.STATE_CREATE or KidFlagUpdate.STATE_UPDATE
@@ -101,16 +120,23 @@ internal static class Chain
     /// The sub-request of a kid's pending change: a change, a picture change or a deletion is a PUT of "/kids/" and
     /// the id (escaped; nothing after the slash for a kid without one), a creation a POST of "/kids".
     /// </summary>
-    static string KidSubRequest(KidData kid, string? token, string? state)
+    static void WriteKidSubRequest(Utf8JsonWriter w, KidData kid, string? token, string? state)
     {
         var flag = kid.FlagUpdate;
         if (flag == KidFlagUpdate.STATE_CREATE)
-            return Sub(ConstantRequest.POST_REQUEST, ConstantRequest.URL_API_SUFFIX_KIDS,
-                w => EncodeJSON.WriteCreateKid(w, token, kid.firstname, kid.pictureData, state, kid.gender));
-        string resource = ConstantRequest.URL_API_SUFFIX_KIDS + "/" + Uri.EscapeDataString(kid.id ?? "");
-        string? picture = flag == KidFlagUpdate.STATE_UPDATE_WITH_AVATAR ? kid.pictureData : null;
-        bool delete = flag == KidFlagUpdate.STATE_DELETE;
-        return Sub(ConstantRequest.PUT_REQUEST, resource, w => EncodeJSON.WriteUpdateKid(w, token, kid.firstname, picture, delete, state, kid.gender));
+        {
+            WriteSub(w, ConstantRequest.POST_REQUEST, ConstantRequest.URL_API_SUFFIX_KIDS);
+            w.WritePropertyName("body");
+            EncodeJSON.WriteCreateKid(w, token, kid.firstname, kid.pictureData, state, kid.gender);
+        }
+        else
+        {
+            WriteSub(w, ConstantRequest.PUT_REQUEST, ConstantRequest.URL_API_SUFFIX_KIDS + "/" + Uri.EscapeDataString(kid.id ?? ""));
+            w.WritePropertyName("body");
+            string? picture = flag == KidFlagUpdate.STATE_UPDATE_WITH_AVATAR ? kid.pictureData : null;
+            EncodeJSON.WriteUpdateKid(w, token, kid.firstname, picture, flag == KidFlagUpdate.STATE_DELETE, state, kid.gender);
+        }
+        w.WriteEndObject();
     }
 
     /// <summary>
@@ -124,26 +150,20 @@ internal static class Chain
         return string.Join('\u001f', flag == KidFlagUpdate.STATE_DELETE ? "deleted" : "kept", kid.firstname ?? "\0", kid.gender ?? "", picture ?? "", state ?? "\0");
     }
 
-    // { "method", "resource", "body" } (no "body" when there is none to write).
-    static string Sub(string method, string resource, Action<Utf8JsonWriter>? body) => EncodeJSON.Write(w =>
+    // Opens a sub-request { "method", "resource" and, by the caller, "body" when there is one to write }.
+    static void WriteSub(Utf8JsonWriter w, string method, string resource)
     {
         w.WriteStartObject();
         w.WriteString("method", method);
         w.WriteString("resource", resource);
-        if (body != null)
-        {
-            w.WritePropertyName("body");
-            body(w);
-        }
-        w.WriteEndObject();
-    });
+    }
 
     /// <summary>
     /// A stored request as a sub-request: its method, its address's last piece, and its body parsed back (null when
     /// it is not an object). With <paramref name="repair"/>, a "token" that is null or empty becomes the account's,
     /// and an "event" → "data" → "kidId" that is null or empty becomes the current kid's id; the file keeps its copy.
     /// </summary>
-    static string StoredSubRequest(RequestTask task, bool repair, string? token, string? kidId)
+    static void WriteStoredSubRequest(Utf8JsonWriter w, RequestTask task, bool repair, string? token, string? kidId)
     {
         JsonObject? body = null;
         try { body = JsonNode.Parse(task.json ?? "", default, documentOptions) as JsonObject; }
@@ -154,16 +174,11 @@ internal static class Chain
             if (body["event"] is JsonObject ev && ev["data"] is JsonObject data && data.TryGetPropertyValue("kidId", out var k) && IsNullOrEmptyText(k))
                 data["kidId"] = kidId;
         }
-        return EncodeJSON.Write(w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("method", task.typeRequest);
-            w.WriteString("resource", task.GetUrlSuffix());
-            w.WritePropertyName("body");
-            if (body != null) body.WriteTo(w);
-            else w.WriteNullValue();
-            w.WriteEndObject();
-        });
+        WriteSub(w, task.typeRequest, task.GetUrlSuffix());
+        w.WritePropertyName("body");
+        if (body != null) body.WriteTo(w);
+        else w.WriteNullValue();
+        w.WriteEndObject();
     }
 
     static bool IsNullOrEmptyText(JsonNode? node) =>

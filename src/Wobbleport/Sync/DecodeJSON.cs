@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
+using System.Text.Unicode;
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
 
@@ -77,7 +79,10 @@ public static class DecodeJSON
     }
 
     /// <summary>A fetch answer: the e-mail and the kid list; an empty answer succeeds with nothing to apply.</summary>
-    public static FetchReading DecodeJSON_requestFetch(string? error, string? text)
+    public static FetchReading DecodeJSON_requestFetch(string? error, string? text) => DecodeJSON_requestFetch(error, text, default);
+
+    /// <summary><see cref="DecodeJSON_requestFetch(string?, string?)"/> reading the answer's UTF-8 bytes as they arrived, when given.</summary>
+    internal static FetchReading DecodeJSON_requestFetch(string? error, string? text, ReadOnlyMemory<byte> utf8)
     {
         if (error != null)
         {
@@ -85,7 +90,7 @@ public static class DecodeJSON
             return FetchReading.Failed;
         }
         if (string.IsNullOrEmpty(text)) return new FetchReading { Success = true };
-        using var doc = Parse(text);
+        using var doc = Parse(text, utf8);
         if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             Log.Warning("ScriptDecodeJSON => Fetch : the answer is not a JSON object");
@@ -99,7 +104,10 @@ public static class DecodeJSON
     /// a failure; an answer without "results" succeeds. Every result whose "body" holds "user" and "kids" is read as
     /// a fetch answer, and the chain succeeds when the last of them was read (or when there was none).
     /// </summary>
-    public static ChainReading DecodeJSON_requestChain(string? error, string? text)
+    public static ChainReading DecodeJSON_requestChain(string? error, string? text) => DecodeJSON_requestChain(error, text, default);
+
+    /// <summary><see cref="DecodeJSON_requestChain(string?, string?)"/> reading the answer's UTF-8 bytes as they arrived, when given.</summary>
+    internal static ChainReading DecodeJSON_requestChain(string? error, string? text, ReadOnlyMemory<byte> utf8)
     {
         var reading = new ChainReading();
         if (error != null)
@@ -112,7 +120,7 @@ public static class DecodeJSON
             Log.Debug("ScriptDecodeJSON => Chain : empty answer");
             return reading;
         }
-        using var doc = Parse(text);
+        using var doc = Parse(text, utf8);
         if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             Log.Warning("ScriptDecodeJSON => Chain : the answer is not a JSON object");
@@ -211,13 +219,18 @@ public static class DecodeJSON
         return doc?.RootElement.ValueKind == JsonValueKind.Object;
     }
 
-    static JsonDocument? Parse(string? text)
+    // The answer's own bytes are parsed when they are the text (valid UTF-8 without a byte order mark), which saves
+    // turning the text back into UTF-8; otherwise the text, whose undecodable bytes have become U+FFFD.
+    static JsonDocument? Parse(string? text, ReadOnlyMemory<byte> utf8 = default)
     {
         if (string.IsNullOrEmpty(text)) return null;
         JsonDocument? doc = null;
         try
         {
-            doc = JsonDocument.Parse(text, readOptions);
+            var bytes = utf8.Span;
+            doc = bytes.Length > 0 && Utf8.IsValid(bytes) && !bytes.StartsWith("\uFEFF"u8)
+                ? JsonDocument.Parse(utf8, readOptions)
+                : JsonDocument.Parse(text, readOptions);
             // Escapes that are not UTF-16 ("\uDE00" alone) parse, then throw when the name or text is read: such an
             // answer is unreadable as a whole.
             CheckTexts(doc.RootElement);
@@ -237,7 +250,7 @@ public static class DecodeJSON
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
                 {
-                    _ = p.Name;
+                    if (MayHoldSurrogateEscape(JsonMarshal.GetRawUtf8PropertyName(p))) _ = p.Name;
                     CheckTexts(p.Value);
                 }
                 break;
@@ -245,9 +258,23 @@ public static class DecodeJSON
                 foreach (var item in e.EnumerateArray()) CheckTexts(item);
                 break;
             case JsonValueKind.String:
-                _ = e.GetString();
+                if (MayHoldSurrogateEscape(JsonMarshal.GetRawUtf8Value(e))) _ = e.GetString();
                 break;
         }
+    }
+
+    // Only an escape of a surrogate ("\uD800" to "\uDFFF") can make a parsed text unreadable; a text without one is
+    // not turned into a string just to see that it reads.
+    static bool MayHoldSurrogateEscape(ReadOnlySpan<byte> raw)
+    {
+        int at;
+        while ((at = raw.IndexOf("\\u"u8)) >= 0)
+        {
+            raw = raw[(at + 2)..];
+            if (raw.Length >= 2 && (raw[0] | 0x20) == 'd' && raw[1] is (>= (byte)'8' and <= (byte)'9') or (>= (byte)'a' and <= (byte)'f') or (>= (byte)'A' and <= (byte)'F'))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The member's text (without characters the user file cannot hold), or null when it is absent or not a string.</summary>

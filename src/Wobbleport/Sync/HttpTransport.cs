@@ -21,7 +21,8 @@ public static class HttpTransport
 
     static readonly Lazy<HttpClient> client = new(MakeClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    static HttpClient MakeClient()
+    /// <summary>A client with the transport's settings (the bench compares a bare POST made with another one).</summary>
+    internal static HttpClient MakeClient()
     {
         var handler = new SocketsHttpHandler
         {
@@ -107,19 +108,20 @@ public static class HttpTransport
 
     // The answer is read where it arrived, before the main loop looks: a reader that fails leaves the reading to the
     // request manager's worker job, which reports the failure.
-    static async Task<(string?, string?, object?)> ReadAsync(Task<(string?, string?)> sending, Func<string?, string?, object?>? reader)
+    static async Task<(string?, string?, object?)> ReadAsync(Task<(string?, byte[]?)> sending, Func<string?, string?, ReadOnlyMemory<byte>, object?>? reader)
     {
-        var (error, answer) = await sending.ConfigureAwait(false);
+        var (error, bytes) = await sending.ConfigureAwait(false);
+        string? answer = bytes == null ? null : AsyncHttpRequest.UTF8Encoder.GetString(bytes);
         object? reading = null;
         if (reader != null)
         {
-            try { reading = reader(error, answer); }
+            try { reading = reader(error, answer, bytes); }
             catch (Exception) { reading = null; }
         }
         return (error, answer, reading);
     }
 
-    static async Task<(string?, string?)> SendAsync(string method, string address, byte[] body, Dictionary<string, string> headers, CancellationToken cancel)
+    static async Task<(string?, byte[]?)> SendAsync(string method, string address, byte[] body, Dictionary<string, string> headers, CancellationToken cancel)
     {
         if (CheckAddress(address, out var uri) is { } refused) return (refused, null);
         try
@@ -135,7 +137,7 @@ public static class HttpTransport
             using var response = await client.Value.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return (StatusError(response.StatusCode, response.ReasonPhrase), null);
             byte[] bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
-            return (null, AsyncHttpRequest.UTF8Encoder.GetString(bytes));
+            return (null, bytes);
         }
         catch (OperationCanceledException)
         {

@@ -106,14 +106,14 @@ public sealed class RequestManager
     {
         var accounts = AccountManager.Instance;
         if (!accounts.IsConnected()) return;
-        string? body = EncodeJSON.CreateParam_RequestChain(type, out var snapshot);
+        byte[]? body = Chain.BuildBody(type, out var snapshot);
         if (body == null)
         {
             Deliver(callback, new ResponseRequest(null, TypeTask.TASK_CHAIN, ConstantRequest.EMPTY_CHAIN, null, false));
             return;
         }
         ExecuteTask(new RequestTask(ConstantRequest.URL_API + ConstantRequest.URL_API_SUFFIX_CHAIN, ConstantRequest.POST_REQUEST,
-            TypeTask.TASK_CHAIN, RequestTask.ConvertStringToByte(body), body, callback)
+            TypeTask.TASK_CHAIN, body, AsyncHttpRequest.UTF8Encoder.GetString(body), callback)
         {
             requestChainType = type,
             chain = snapshot,
@@ -262,11 +262,11 @@ public sealed class RequestManager
     static bool EventDelivered(string? error, string? response) => error == null && DecodeJSON.IsJsonObject(response);
 
     /// <summary>The readers the transport runs where an answer arrives (pure: they touch nothing of the game).</summary>
-    static Func<string?, string?, object?>? ReaderFor(TypeTask type) => type switch
+    static Func<string?, string?, ReadOnlyMemory<byte>, object?>? ReaderFor(TypeTask type) => type switch
     {
-        TypeTask.TASK_FETCH => static (e, r) => DecodeJSON.DecodeJSON_requestFetch(e, r),
-        TypeTask.TASK_CHAIN => static (e, r) => DecodeJSON.DecodeJSON_requestChain(e, r),
-        TypeTask.TASK_EVENTS => static (e, r) => EventDelivered(e, r),
+        TypeTask.TASK_FETCH => static (e, r, utf8) => DecodeJSON.DecodeJSON_requestFetch(e, r, utf8),
+        TypeTask.TASK_CHAIN => static (e, r, utf8) => DecodeJSON.DecodeJSON_requestChain(e, r, utf8),
+        TypeTask.TASK_EVENTS => static (e, r, _) => EventDelivered(e, r),
         _ => null,
     };
 

@@ -34,8 +34,8 @@ public sealed class RequestTask
     internal ChainSnapshot? chain;
     /// <summary>The session a fetch or chain was made for (its answer is applied only while it lasts); never stored.</summary>
     internal string? accountToken;
-    /// <summary>Reads the answer (error, text) off the main loop as soon as it arrives, touching nothing; never stored.</summary>
-    internal Func<string?, string?, object?>? reader;
+    /// <summary>Reads the answer (error, text, and the text's UTF-8 bytes as received) off the main loop as soon as it arrives, touching nothing; never stored.</summary>
+    internal Func<string?, string?, ReadOnlyMemory<byte>, object?>? reader;
     /// <summary>What <see cref="reader"/> made of the answer, or null; never stored.</summary>
     internal object? reading;
 

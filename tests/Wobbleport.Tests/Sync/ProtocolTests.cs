@@ -204,6 +204,37 @@ public class ProtocolTests
     public void A_chain_succeeds_only_on_a_readable_answer(string? error, string? answer, bool success) =>
         Assert.Equal(success, DecodeJSON.DecodeJSON_requestChain(error, answer).Success);
 
+    // The transport hands the readers the answer's bytes as received besides its text; reading either must give the same.
+    public static TheoryData<string, byte[]> AnswerBytes()
+    {
+        static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+        static string Fetch(string name) => "{\"results\": [{\"status\": 200, \"body\": {\"user\": {\"email\": \"a@b.example\"}, \"kids\": [{\"firstName\": " + name + ", \"id\": \"a1\"}]}}]}";
+        return new()
+        {
+            { "plain", Utf8(Fetch("\"Zoë 🦊\"")) },
+            { "escapes", Utf8(Fetch("\"\\u003CAnn\\u003E \\uD83E\\uDD8A\"")) },
+            { "a lone surrogate in a text", Utf8(Fetch("\"\\uDE00\"")) },
+            { "a lone surrogate in a name", Utf8("{\"results\": [{\"status\": 200, \"body\": {\"\\udBff\": 1}}]}") },
+            { "an escaped backslash before u", Utf8(Fetch("\"\\\\uD800\"")) },
+            { "a byte order mark", [0xEF, 0xBB, 0xBF, .. Utf8(Fetch("\"Ann\""))] },
+            { "bytes that are not UTF-8", [.. Utf8(Fetch("\"Ann")), 0xC3, 0x28, 0xFF, .. Utf8("\"}]}}]}")] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(AnswerBytes))]
+    public void An_answer_read_from_its_bytes_reads_as_its_text(string what, byte[] bytes)
+    {
+        string text = AsyncHttpRequest.UTF8Encoder.GetString(bytes);
+        static string Seen(ChainReading r) => $"{r.Success} {r.Fetch?.Email} {string.Join(",", r.Fetch?.Kids.Select(k => k.firstname) ?? [])}";
+        Assert.Equal(Seen(DecodeJSON.DecodeJSON_requestChain(null, text)), Seen(DecodeJSON.DecodeJSON_requestChain(null, text, bytes)));
+        var fetch = DecodeJSON.DecodeJSON_requestFetch(null, text);
+        var fromBytes = DecodeJSON.DecodeJSON_requestFetch(null, text, bytes);
+        Assert.Equal((fetch.Success, fetch.Email), (fromBytes.Success, fromBytes.Email));
+        if (what.StartsWith("a lone surrogate", StringComparison.Ordinal)) Assert.False(DecodeJSON.DecodeJSON_requestChain(null, text, bytes).Success);
+        if (what == "escapes") Assert.Equal("<Ann> 🦊", DecodeJSON.DecodeJSON_requestChain(null, text, bytes).Fetch!.Kids[0].firstname);
+    }
+
     [Fact]
     public void A_chain_answer_gives_the_ids_of_the_kids_it_created()
     {
