@@ -266,11 +266,11 @@ public sealed class ContentMenuLoginAndKids : AbstractSpecificContentMenu
         menu.lblAccount = title.SceneObject.GetComponent<TranslatedText>();
         menu.txtEmail = PageLook.Field(f, "EmailField", topLeft, new Vector2(560, 76), new Vector2(80, -72), "email", ContentType.Email, topLeft);
         menu.txtEmail.CharacterLimit = MailRule.MaxLength;
-        menu.imgEmailError = PageLook.ErrorMark(f, "EmailError", topLeft, new Vector2(668, -110));
+        menu.imgEmailError = PageLook.ErrorMark(f, "EmailError", topLeft, new Vector2(646, -88));
         menu.txtPassword = PageLook.Field(f, "PasswordField", topLeft, new Vector2(560, 76), new Vector2(80, -164), "password", ContentType.Password, topLeft);
         menu.txtPassword.CharacterLimit = 128;
         menu.txtPassword.OnSubmit += _ => menu.Submit();
-        menu.imgPasswordError = PageLook.ErrorMark(f, "PasswordError", topLeft, new Vector2(668, -202));
+        menu.imgPasswordError = PageLook.ErrorMark(f, "PasswordError", topLeft, new Vector2(646, -180));
         var error = MenuLook.Text(f, "ErrorLine", "", 21, PageLook.ErrorRed, TextAnchor.MiddleLeft);
         error.RectTransform.Place(topLeft, new Vector2(560, 50), new Vector2(80, -246), topLeft);
         menu.lblError = error.SceneObject.GetComponent<TranslatedText>();
