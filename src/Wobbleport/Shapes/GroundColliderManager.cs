@@ -16,6 +16,17 @@ public sealed class GroundColliderManager : Behaviour
     /// <summary>Distance from the camera to the ground it looks at.</summary>
     public const float CameraDistance = 14f;
     public const float WallHeight = 6f;
+    /// <summary>
+    /// How far the walls (and the blocks under the corner buttons) reach below the ground's surface. A piece lies with
+    /// its bottom at the surface and is a quarter of a unit tall, and a fast one (the drag's pull reaches 45 units a
+    /// second, three quarters of a unit per physics step) can be found that far into a wall after a step. Standing
+    /// only on the surface, a wall overlapped the piece less in height than in depth, so the contact came out as
+    /// vertical, which a piece of fixed height cannot answer, and the piece went on through. Reaching well below, the
+    /// shortest way out is always sideways, back into play.
+    /// </summary>
+    public const float WallDepth = 2f;
+    /// <summary>Height of a wall's centre above the ground's surface.</summary>
+    public const float WallCentreHeight = (WallHeight - WallDepth) / 2f;
     public const float WallThickness = 1f;
     /// <summary>
     /// Thickness of the floor, its top at the ground's surface. Shapes drop onto the grounds from 10 to 24 units up
@@ -75,11 +86,11 @@ public sealed class GroundColliderManager : Behaviour
         var p4 = GroundPointAt(camera, 1f - a, 1f);
         float width = MathF.Abs(p3.Z - p4.Z);
         float height = MathF.Abs(p1.X - p3.X);
-        float h = WallHeight / 2f;
-        SetWall(0, new Vector3(WallThickness, WallHeight, width), new Vector3(p1.X + 0.25f, h, 0f));
-        SetWall(1, new Vector3(height, WallHeight, WallThickness), new Vector3(0f, h, p1.Z));
-        SetWall(2, new Vector3(WallThickness, WallHeight, width), new Vector3(p3.X - 0.25f, h, 0f));
-        SetWall(3, new Vector3(height, WallHeight, WallThickness), new Vector3(0f, h, p2.Z));
+        float h = WallCentreHeight, tall = WallHeight + WallDepth;
+        SetWall(0, new Vector3(WallThickness, tall, width), new Vector3(p1.X + 0.25f, h, 0f));
+        SetWall(1, new Vector3(height, tall, WallThickness), new Vector3(0f, h, p1.Z));
+        SetWall(2, new Vector3(WallThickness, tall, width), new Vector3(p3.X - 0.25f, h, 0f));
+        SetWall(3, new Vector3(height, tall, WallThickness), new Vector3(0f, h, p2.Z));
         if (groundCollider != null)
         {
             groundCollider.Center = new Vector3(0f, groundCollider.Center.Y, 0f);

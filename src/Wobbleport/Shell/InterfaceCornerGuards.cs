@@ -34,9 +34,10 @@ public sealed class InterfaceCornerGuards : Behaviour
         float a = GroundColliderManager.SideTrim(camera.Aspect);
         var topLeft = GroundColliderManager.GroundPointAt(camera, a, 1f);
         var topRight = GroundColliderManager.GroundPointAt(camera, 1f - a, 1f);
-        float h = GroundColliderManager.WallHeight;
-        Place(blocks[0], new Vector3(topLeft.X - c / 2f, h / 2f, topLeft.Z + c / 2f), c, h);
-        Place(blocks[1], new Vector3(topRight.X - c / 2f, h / 2f, topRight.Z - c / 2f), c, h);
+        // As tall as the walls, reaching as far below the surface (a piece driven fast into a block goes back out sideways).
+        float h = GroundColliderManager.WallCentreHeight, tall = GroundColliderManager.WallHeight + GroundColliderManager.WallDepth;
+        Place(blocks[0], new Vector3(topLeft.X - c / 2f, h, topLeft.Z + c / 2f), c, tall);
+        Place(blocks[1], new Vector3(topRight.X - c / 2f, h, topRight.Z - c / 2f), c, tall);
     }
 
     static void Place(BoxCollider? block, Vector3 centre, float side, float height)

@@ -362,7 +362,9 @@ public class MachineAndGroundTests
         Assert.Equal(bottom.X + 0.25f, walls[0]!.Bounds.Center.X, 3);
         Assert.Equal(top.X - 0.25f, walls[2]!.Bounds.Center.X, 3);
         Assert.Equal(MathF.Abs(top.X - bottom.X), walls[1]!.Size.X, 3);
-        Assert.Equal(3f, walls[0]!.Bounds.Center.Y, 3);
+        // Up to the wall height above the ground, and as far below it as a fast piece can be found inside a wall.
+        Assert.Equal(GroundColliderManager.WallHeight, walls[0]!.Bounds.Max.Y, 3);
+        Assert.Equal(-GroundColliderManager.WallDepth, walls[0]!.Bounds.Min.Y, 3);
         var floor = s.Ground.GetComponent<BoxCollider>()!;
         Assert.Equal(2 * MathF.Abs(bottom.X - 0.5f), floor.Size.X, 2);
         Assert.Equal(GroundColliderManager.FloorThickness, floor.Size.Y, 4);
