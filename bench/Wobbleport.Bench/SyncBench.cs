@@ -131,6 +131,11 @@ public static class SyncBench
                 Chain.Build(RequestChainType.ChainAndFetch, out _);
             });
             var (readMs, _) = Measure.Repeat(500, () => DecodeJSON.DecodeJSON_requestChain(null, answer));
+            // As the transport reads it: from the bytes received, knowing the progress the chain sent (which the answer gives back).
+            accounts.CurrentKid!.FlagUpdate = KidFlagUpdate.STATE_UPDATE;
+            Chain.BuildBody(RequestChainType.ChainAndFetch, out var sentSnapshot);
+            byte[] answerBytes = AsyncHttpRequest.UTF8Encoder.GetBytes(answer!);
+            var (readSentMs, _) = Measure.Repeat(500, () => DecodeJSON.DecodeJSON_requestChain(null, answer, answerBytes, sentSnapshot.SentStates));
             var applyMs = new double[500];
             for (int i = 0; i < applyMs.Length; i++)
             {
@@ -144,7 +149,7 @@ public static class SyncBench
             StepUntil(host, () => UserFileSaver.Running == 0);
             Console.WriteLine($"client work per chain: asked and sent on the main loop {Measure.Median(queued.ToArray()):0.000} ms in the round trips " +
                               $"(building alone {Measure.Median(buildMs):0.000} ms, {buildBytes / 1024:0.0} KB); answer ({answer!.Length} characters) read off the main loop " +
-                              $"{Measure.Median(readMs):0.000} ms; applied on the main loop {Measure.Median(applyMs):0.000} ms");
+                              $"{Measure.Median(readMs):0.000} ms ({Measure.Median(readSentMs):0.000} ms from its bytes, its progress the one sent); applied on the main loop {Measure.Median(applyMs):0.000} ms");
 
             // (3, baseline) Frames with nothing on the network.
             var idle = Frames(host, 300, () => false, () => 0);

@@ -8,7 +8,7 @@ using Wobbleport.Engine;
 namespace Wobbleport.Sync;
 
 /// <summary>A kid change a chain carried: the kid, what the change said (<see cref="Chain.KidContent"/>) and its place in the chain.</summary>
-internal readonly record struct CarriedKid(KidData Kid, string Content, int Index, bool Creation);
+internal readonly record struct CarriedKid(KidData Kid, string Content, int Index, bool Creation, string? State);
 
 /// <summary>What a chain carried when it was built, so that only that is taken as delivered when it succeeds.</summary>
 internal sealed class ChainSnapshot
@@ -19,6 +19,11 @@ internal sealed class ChainSnapshot
     public readonly List<RequestTask> CachedEvents = new();
     public readonly List<RequestTask> NonLoggedEvents = new();
     public int Count;
+    /// <summary>
+    /// The progress text sent for each kid the server knows (by id). Made when the chain is built and only read after,
+    /// also by the answer's reader off the main loop: a fetched kid whose progress is that very text need not be read.
+    /// </summary>
+    public readonly Dictionary<string, string> SentStates = new(StringComparer.Ordinal);
 }
 
 /// <summary>
@@ -63,7 +68,9 @@ internal static class Chain
             {
                 if (kid == null || kid.flagSend != KidFlagSend.STATE_NONE || !HasChange(kid)) continue;
                 string? state = StateText(kid);
-                snapshot.Kids.Add(new CarriedKid(kid, KidContent(kid, state), count++, kid.FlagUpdate == KidFlagUpdate.STATE_CREATE));
+                bool creation = kid.FlagUpdate == KidFlagUpdate.STATE_CREATE;
+                snapshot.Kids.Add(new CarriedKid(kid, KidContent(kid, state), count++, creation, state));
+                if (!creation && !string.IsNullOrEmpty(kid.id) && state != null) snapshot.SentStates[kid.id] = state;
                 WriteKidSubRequest(w, kid, token, state);
             }
         }
@@ -201,6 +208,7 @@ internal static class Chain
         bool kept = false;
         lock (AccountManager.UserLock)
         {
+            Dictionary<string, KidState>? confirmed = null;
             foreach (var carried in snapshot.Kids)
             {
                 var kid = carried.Kid;
@@ -208,6 +216,8 @@ internal static class Chain
                 if (HasChange(kid) && KidContent(kid, StateText(kid)) == carried.Content)
                 {
                     kid.flagSend = KidFlagSend.STATE_SEND;
+                    // This kid's progress is still the text the chain sent: a fetched copy with that text takes it.
+                    if (!carried.Creation && kid.state != null && !string.IsNullOrEmpty(kid.id)) (confirmed ??= new(StringComparer.Ordinal))[kid.id] = kid.state;
                 }
                 else if (carried.Creation && kid.FlagUpdate == KidFlagUpdate.STATE_CREATE && !string.IsNullOrEmpty(kid.id))
                 {
@@ -218,7 +228,7 @@ internal static class Chain
                     if (changedAt is { } at) kid.state!.lastUpdate = at;
                 }
             }
-            if (reading.Fetch is { HasKids: true } fetch) kept = ApplyFetch(fetch);
+            if (reading.Fetch is { HasKids: true } fetch) kept = ApplyFetch(fetch, confirmed);
         }
         UserFileSaver.SaveSoon();
         return kept;
@@ -230,7 +240,12 @@ internal static class Chain
     /// does not have it yet) and travels with the next chain. Then the current kid is chosen again. True when such
     /// local changes were kept.
     /// </summary>
-    public static bool ApplyFetch(FetchReading fetch)
+    /// <param name="fetch">What was read of the fetch answer.</param>
+    /// <param name="confirmed">
+    /// The progress of local kids (by id) whose text is still what the chain carrying this fetch sent; a fetched kid
+    /// whose progress the reader found to be that text takes it instead of a copy read again.
+    /// </param>
+    public static bool ApplyFetch(FetchReading fetch, IReadOnlyDictionary<string, KidState>? confirmed = null)
     {
         var accounts = AccountManager.Instance;
         bool kept = false;
@@ -274,6 +289,25 @@ internal static class Chain
                 }
                 keptKids.Add(p);
                 kept = true;
+            }
+
+            // Fetched kids whose progress is the text their chain sent (the reader left it unread) still in the list.
+            for (int i = 0; i < fetch.Kids.Count; i++)
+            {
+                if (fetch.StateAsSent[i] is not { } sent) continue;
+                var fetched = fetch.Kids[i];
+                if (!merged.Exists(k => ReferenceEquals(k, fetched))) continue;
+                if (fetched.id != null && confirmed != null && confirmed.TryGetValue(fetched.id, out var state))
+                {
+                    fetched.state = state;
+                }
+                else
+                {
+                    // The local kid changed, went or is another one since: read the text after all.
+                    var read = FileManager.DeserializeDataFromString<KidState>(sent);
+                    read?.CompleteShortTrackers();
+                    fetched.state = read ?? local.Find(k => !string.IsNullOrEmpty(fetched.id) && k.id == fetched.id)?.state ?? new KidState();
+                }
             }
 
             var current = user.currentKid;

@@ -18,6 +18,11 @@ public sealed class FetchReading
     public List<KidData> Kids = new();
     /// <summary>Per kid: its "state" text was there but could not be read (the local kid's progress is kept then).</summary>
     public List<bool> StateUnreadable = new();
+    /// <summary>
+    /// Per kid: the progress text the chain carrying this fetch sent for it, when the answer gave that very text (it
+    /// is then not read again: the account's copy of it is taken when the fetch is applied); else null.
+    /// </summary>
+    internal List<string?> StateAsSent = new();
 
     internal static FetchReading Failed => new() { Success = false };
 }
@@ -107,7 +112,8 @@ public static class DecodeJSON
     public static ChainReading DecodeJSON_requestChain(string? error, string? text) => DecodeJSON_requestChain(error, text, default);
 
     /// <summary><see cref="DecodeJSON_requestChain(string?, string?)"/> reading the answer's UTF-8 bytes as they arrived, when given.</summary>
-    internal static ChainReading DecodeJSON_requestChain(string? error, string? text, ReadOnlyMemory<byte> utf8)
+    internal static ChainReading DecodeJSON_requestChain(string? error, string? text, ReadOnlyMemory<byte> utf8,
+        IReadOnlyDictionary<string, string>? sentStates = null)
     {
         var reading = new ChainReading();
         if (error != null)
@@ -144,7 +150,7 @@ public static class DecodeJSON
             {
                 if (body.TryGetProperty("user", out _) && body.TryGetProperty("kids", out _))
                 {
-                    var fetch = ReadFetch(body);
+                    var fetch = ReadFetch(body, sentStates);
                     success = fetch.Success;
                     if (fetch.Success) reading.Fetch = fetch;
                 }
@@ -171,7 +177,7 @@ public static class DecodeJSON
 
     // Steps of a fetch answer: the e-mail, then one kid per element of "kids" (a list that is not a list of objects
     // cannot be read, and nothing of it is applied).
-    static FetchReading ReadFetch(JsonElement answer)
+    static FetchReading ReadFetch(JsonElement answer, IReadOnlyDictionary<string, string>? sentStates = null)
     {
         var reading = new FetchReading { Success = true, Email = Obj(answer, "user") is { } user ? Str(user, "email") : null };
         if (!answer.TryGetProperty("kids", out var kids)) return reading;
@@ -192,7 +198,13 @@ public static class DecodeJSON
             };
             if (!string.IsNullOrEmpty(kid.pictureUrl)) kid.pictureName = MD5Hasher.Hash(kid.pictureUrl) + ".png";
             bool unreadable = false;
-            if (Str(k, "state") is { } stateText)
+            string? asSent = null;
+            if (sentStates != null && kid.id != null && sentStates.TryGetValue(kid.id, out string? sent)
+                && k.TryGetProperty("state", out var stateValue) && stateValue.ValueKind == JsonValueKind.String && stateValue.ValueEquals(sent))
+            {
+                asSent = sent;
+            }
+            else if (Str(k, "state") is { } stateText)
             {
                 var state = FileManager.DeserializeDataFromString<KidState>(stateText);
                 if (state != null)
@@ -208,6 +220,7 @@ public static class DecodeJSON
             }
             reading.Kids.Add(kid);
             reading.StateUnreadable.Add(unreadable);
+            reading.StateAsSent.Add(asSent);
         }
         return reading;
     }

@@ -118,6 +118,7 @@ public sealed class RequestManager
             requestChainType = type,
             chain = snapshot,
             accountToken = snapshot.Token,
+            reader = (e, r, utf8) => DecodeJSON.DecodeJSON_requestChain(e, r, utf8, snapshot.SentStates),
         });
     }
 

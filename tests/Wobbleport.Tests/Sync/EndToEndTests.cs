@@ -233,6 +233,31 @@ public class EndToEndTests
     }
 
     [Fact]
+    public async Task A_fetch_that_gives_back_the_progress_its_chain_sent_keeps_this_devices_progress()
+    {
+        await using var server = await LoopbackServer.StartNewAsync();
+        using var world = new SyncWorld(server);
+        var kid = LogInWithKid(world, "same@example.org", "Sam");
+        var progress = kid.state;
+        progress.IncrementShapeMastery(ShapeType.Star); // asks for its chain
+        progress.IncrementColorMastery(ShapeColor.Red); // and another
+        string sent = FileManager.SerializeDataToString(progress)!;
+        world.PumpIdle();
+        var local = Accounts.CurrentKid!;
+        Assert.NotSame(kid, local);               // the server's copy of the kid
+        Assert.Same(progress, local.state);       // with this device's progress, which is the text the server holds
+        Assert.Equal(sent, Assert.Single(await ServerKids(server, Token)).GetProperty("state").GetString());
+        Assert.Equal((KidFlagUpdate.STATE_NONE, KidFlagSend.STATE_NONE), (local.FlagUpdate, local.flagSend));
+        Assert.Equal(sent, FileManager.SerializeDataToString(SyncWorld.UserFile()!.kids!.Single().state));
+
+        // Progress made after the chains were answered goes with the next one, from the kid in the list.
+        local.state.IncrementShapeMastery(ShapeType.Star);
+        world.PumpIdle();
+        Assert.Equal(2, FileManager.DeserializeDataFromString<KidState>(Assert.Single(await ServerKids(server, Token)).GetProperty("state").GetString())!
+            .GetShapeMastery(ShapeType.Star));
+    }
+
+    [Fact]
     public async Task Only_the_events_a_chain_carried_leave_the_failed_request_file()
     {
         await using var server = await LoopbackServer.StartNewAsync();
