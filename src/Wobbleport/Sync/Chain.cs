@@ -294,7 +294,7 @@ internal static class Chain
             // Fetched kids whose progress is the text their chain sent (the reader left it unread) still in the list.
             for (int i = 0; i < fetch.Kids.Count; i++)
             {
-                if (fetch.StateAsSent[i] is not { } sent) continue;
+                if (i >= fetch.StateAsSent.Count || fetch.StateAsSent[i] is not { } sent) continue;
                 var fetched = fetch.Kids[i];
                 if (!merged.Exists(k => ReferenceEquals(k, fetched))) continue;
                 if (fetched.id != null && confirmed != null && confirmed.TryGetValue(fetched.id, out var state))
