@@ -396,6 +396,8 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
 
     GameModes ILevelLoop.CurrentGameMode => currentGameMode;
 
+    IReadOnlyList<ObjectiveHole> ILevelLoop.Holes => currentLevelHoles;
+
     void ILevelLoop.CorrectShapeFell(Shape shape, ObjectiveHole hole)
     {
         LastCorrectFallenShape = shape;

@@ -117,8 +117,11 @@ public class DraggableObject : MultiTouchObject
     /// <summary>It gives up when it has come no closer (by <see cref="TAP_PROGRESS"/>) for this long: something is in the way.</summary>
     public const float TAP_STALL_SECONDS = 0.6f;
     public const float TAP_PROGRESS = 0.05f;
+    /// <summary>A body sent round something by a way point turns to its destination this near the way point.</summary>
+    public const float TAP_WAY_POINT_REACH = 0.6f;
 
-    bool sentByTap;
+    bool sentByTap, hasWayPoint;
+    Vector3 tapDestination;
     float tapClosest, tapClosestAt;
 
     /// <summary>True while the body travels to a place a tap chose.</summary>
@@ -126,12 +129,15 @@ public class DraggableObject : MultiTouchObject
 
     /// <summary>
     /// Sends the body to a point with the drag's own steering, as if a finger held it there (a place inside a
-    /// restricted zone is refused). <see cref="OnTapTravelEnded"/> follows when it has arrived or cannot go further.
+    /// restricted zone is refused), by way of <paramref name="wayPoint"/> when one is given (it goes on to the point
+    /// as it comes near the way point). <see cref="OnTapTravelEnded"/> follows when it has arrived or cannot go further.
     /// </summary>
-    public bool SendTo(Vector3 point)
+    public bool SendTo(Vector3 point, Vector3? wayPoint = null)
     {
-        if (point.LengthSquared() < 1e-10f || (applyZoneRestriction && IsInRestrictedZone(point))) return false;
-        destPos = point;
+        if (!Acceptable(point)) return false;
+        hasWayPoint = wayPoint is { } w && Acceptable(w);
+        tapDestination = point;
+        destPos = hasWayPoint ? wayPoint!.Value : point;
         sentByTap = true;
         steerStopped = false;
         tapClosest = float.MaxValue;
@@ -139,8 +145,17 @@ public class DraggableObject : MultiTouchObject
         return true;
     }
 
+    bool Acceptable(Vector3 point) => point.LengthSquared() >= 1e-10f && !(applyZoneRestriction && IsInRestrictedZone(point));
+
+    /// <summary>Where the travel a tap started ends (past its way point, if it has one).</summary>
+    public Vector3 TapDestination => tapDestination;
+
     /// <summary>Stops a travel a tap started (the body then slows down as a released one does).</summary>
-    public void StopTapTravel() => sentByTap = false;
+    public void StopTapTravel()
+    {
+        sentByTap = false;
+        hasWayPoint = false;
+    }
 
     /// <summary>Called once when a travel sent by a tap has arrived or stalled.</summary>
     protected virtual void OnTapTravelEnded() { }
@@ -153,6 +168,15 @@ public class DraggableObject : MultiTouchObject
         float dx = destPos.X - position.X, dz = destPos.Z - position.Z;
         float d2 = dx * dx + dz * dz;
         float d = MathF.Sqrt(d2);
+        if (hasWayPoint && d < TAP_WAY_POINT_REACH)
+        {
+            // Round what was in the way: on to the destination, with a fresh measure of progress.
+            hasWayPoint = false;
+            destPos = tapDestination;
+            tapClosest = float.MaxValue;
+            tapClosestAt = Time.Now;
+            return;
+        }
         var v = rigidBody?.Velocity ?? Vector3.Zero;
         bool arrived = d2 <= SETTLE_SQUARED_DISTANCE && v.X * v.X + v.Z * v.Z < TAP_ARRIVAL_SPEED * TAP_ARRIVAL_SPEED;
         if (d < tapClosest - TAP_PROGRESS)
@@ -161,7 +185,7 @@ public class DraggableObject : MultiTouchObject
             tapClosestAt = Time.Now;
         }
         if (!arrived && Time.Now - tapClosestAt < TAP_STALL_SECONDS) return;
-        sentByTap = false;
+        StopTapTravel();
         OnTapTravelEnded();
     }
 

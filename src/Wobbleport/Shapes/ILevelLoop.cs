@@ -28,6 +28,9 @@ public interface ILevelLoop : ISceneService
     /// <summary>A shape has just fallen into <paramref name="hole"/>, a hole of its form but not of its colour; it will come back.</summary>
     void WrongShapeFell(Shape shape, ObjectiveHole hole);
 
+    /// <summary>The holes of the level being played (a piece sent by a tap goes round those it must not drop into).</summary>
+    IReadOnlyList<ObjectiveHole> Holes { get; }
+
     /// <summary>The theme of the ground being played.</summary>
     GroundTypes GetGroundType();
 

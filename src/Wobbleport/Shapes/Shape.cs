@@ -263,14 +263,105 @@ public sealed partial class Shape : DraggableObject
         SetGlow(0f);
     }
 
-    /// <summary>A tap on a place sends the selected piece there, steered as a drag would steer it.</summary>
+    /// <summary>A tap on a place sends the selected piece there, steered as a drag would steer it (round a hole it must not drop into).</summary>
     public override void OnTapPlace(Vector3 screenPoint)
     {
         if (!tapHeld) return;
         var target = WorldPointAt(screenPoint);
         target.Y = Transform.Position.Y;
-        SendTo(target);
+        SendTo(target, WayRound(Transform.Position, target));
     }
+
+    /// <summary>Centre to centre, how near a hole of its form a piece drops in.</summary>
+    public static readonly float DropReach = MathF.Sqrt(GameLogicConstants.ShapeToHoleDistance);
+    /// <summary>How far (centre to centre) a piece sent by a tap keeps from a hole it must not drop into: the drop reach and room for its curve.</summary>
+    public static readonly float TapHoleBerth = DropReach + 0.3f;
+
+    /// <summary>
+    /// A finger dragging a piece chooses its way; a tap only chooses the place, and the straight way there may cross a
+    /// hole of the piece's form that it would not complete (filled already, or of another colour), which would take it
+    /// on the way and send it back to its start. Such a way goes by a point beside the hole: the nearest of a ring of
+    /// points round the first hole in the way from which both legs keep their berth of every such hole and that the
+    /// screen shows. Null when the way is clear (or no point serves). A hole at the tapped place itself is no obstacle:
+    /// the child sent the piece there.
+    /// </summary>
+    public Vector3? WayRound(Vector3 from, Vector3 to)
+    {
+        var holes = LevelLoop.Current?.Holes;
+        var camera = Camera.Main;
+        if (holes == null || camera == null) return null;
+        ObjectiveHole? first = null;
+        float firstAt = float.MaxValue;
+        for (int i = 0; i < holes.Count; i++)
+        {
+            var hole = holes[i];
+            if (!InTheWay(hole, to) || !Crosses(from, to, hole)) continue;
+            float along = AlongTo(from, to, hole.Transform.Position, out _);
+            if (along < firstAt)
+            {
+                first = hole;
+                firstAt = along;
+            }
+        }
+        if (first == null) return null;
+        var centre = first.Transform.Position;
+        Vector3? best = null;
+        float bestLength = float.MaxValue;
+        foreach (float radius in stackalloc[] { 1.6f, 2.2f })
+        {
+            for (int k = 0; k < 16; k++)
+            {
+                float angle = k * MathF.Tau / 16f;
+                var point = new Vector3(centre.X + MathF.Cos(angle) * TapHoleBerth * radius, from.Y, centre.Z + MathF.Sin(angle) * TapHoleBerth * radius);
+                float length = Flat(point - from) + Flat(to - point);
+                if (length >= bestLength || !LegClear(holes, from, point, to) || !LegClear(holes, point, to, to)) continue;
+                var seen = camera.WorldToViewportPoint(point);
+                if (seen.X < 0.08f || seen.X > 0.92f || seen.Y < 0.08f || seen.Y > 0.92f) continue;
+                best = point;
+                bestLength = length;
+            }
+            if (best != null) return best;
+        }
+        return null;
+    }
+
+    // A hole of the piece's form it would not complete, other than one at the place it is sent to.
+    bool InTheWay(ObjectiveHole hole, Vector3 to)
+    {
+        if (!hole.IsAlive() || !hole.SceneObject.ActiveInHierarchy || hole.shape != shape) return false;
+        if (!hole.holeCompleted && hole.color == color) return false;
+        var h = hole.Transform.Position;
+        return Flat(h - to) >= DropReach;
+    }
+
+    bool LegClear(IReadOnlyList<ObjectiveHole> holes, Vector3 a, Vector3 b, Vector3 to)
+    {
+        for (int i = 0; i < holes.Count; i++)
+            if (InTheWay(holes[i], to) && Crosses(a, b, holes[i])) return false;
+        return true;
+    }
+
+    // The way from a to b comes within the berth of the hole (or, starting within it, nearer than it starts).
+    static bool Crosses(Vector3 a, Vector3 b, ObjectiveHole hole)
+    {
+        var h = hole.Transform.Position;
+        AlongTo(a, b, h, out float distance);
+        return distance < MathF.Min(TapHoleBerth, Flat(h - a) - 0.01f);
+    }
+
+    // How far along the way from a to b (on the ground) the point nearest to p lies, and its distance from p.
+    static float AlongTo(Vector3 a, Vector3 b, Vector3 p, out float distance)
+    {
+        var way = new Vector2(b.X - a.X, b.Z - a.Z);
+        var toP = new Vector2(p.X - a.X, p.Z - a.Z);
+        float length = way.Length();
+        float along = length < 1e-5f ? 0f : Math.Clamp(Vector2.Dot(toP, way) / length, 0f, length);
+        var nearest = length < 1e-5f ? Vector2.Zero : way * (along / length);
+        distance = Vector2.Distance(nearest, toP);
+        return along;
+    }
+
+    static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
     /// <summary>Arrived where the tap sent it (or stopped by something in the way): it is put down there.</summary>
     protected override void OnTapTravelEnded() => EndTapSelection();

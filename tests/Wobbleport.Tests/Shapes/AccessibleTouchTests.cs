@@ -143,6 +143,61 @@ public class AccessibleTouchTests
         Assert.True(a.Transform.Position.Z > edge.Z + 0.3f, $"at {a.Transform.Position}, the screen's edge at z {edge.Z}");
     }
 
+    const string TwoHearts = """
+        { "levelList": [
+          { "levelName": "Two hearts", "shapeList": [ { "shape": "Heart", "colors": ["Red"] }, { "shape": "Heart", "colors": ["Blue"] } ] },
+          { "levelName": "Last", "shapeList": [ { "shape": "Star", "colors": ["Green"] } ] } ] }
+        """;
+
+    [Fact]
+    public void A_piece_sent_by_a_tap_goes_round_a_filled_hole_of_its_form_and_drops_in_only_when_sent_onto_it()
+    {
+        using var run = new GameSceneRun(GameModes.Colors, levels: new() { ["Colors"] = TwoHearts }, seed: 4002, touchscreen: true,
+            beforeLoad: () => AccessibilitySettings.SetForRun(AccessibilitySetting.TapToMove, true));
+        run.Settle();
+        var manager = run.Manager;
+        var blueHole = manager.currentLevelHoles.Single(h => h.color == ShapeColor.Blue);
+        var redHole = manager.currentLevelHoles.Single(h => h.color == ShapeColor.Red);
+        var red = manager.currentLevelShapes.Single(s => s.color == ShapeColor.Red);
+        // The blue hole in the middle, filled; the red one out of the way, by the bottom left corner.
+        var centre = manager.groundBounds.Center;
+        blueHole.SetPosition(blueHole.Transform.Position with { X = centre.X, Z = centre.Z });
+        redHole.SetPosition(redHole.Transform.Position with { X = centre.X - 2.6f, Z = centre.Z - 5f });
+        run.Host.Step();
+        run.Fill(blueHole);
+        run.Host.StepSeconds(1f);
+        var drops = new List<ObjectiveHole>();
+        manager.ShapeDropped += (shape, hole, _) => { if (shape == red) drops.Add(hole); };
+
+        // Across the filled hole from just beside it, 0.4 off its centre (a drop reaches 0.77): the piece goes round it.
+        float y = red.Transform.Position.Y;
+        red.Transform.Position = new Vector3(centre.X + 0.4f, y, centre.Z - 1.1f);
+        run.Host.StepSeconds(0.5f);
+        var place = new Vector3(centre.X + 0.4f, y, centre.Z + 3f);
+        Tap(run.Host, run.Screen(red.Transform.Position));
+        Assert.True(red.TapHeld);
+        Tap(run.Host, run.Screen(place), finger: 2);
+        Assert.True(red.SentByTap);
+        float nearest = float.MaxValue;
+        Assert.True(run.Host.StepUntil(() =>
+        {
+            nearest = MathF.Min(nearest, Flat(red.Transform.Position, blueHole.Transform.Position));
+            return !red.TapHeld;
+        }, 150), "the piece never arrived");
+        Assert.Empty(drops);
+        Assert.True(nearest >= Shape.DropReach, $"it came within {nearest:0.00} of the filled hole");
+        Assert.True(Flat(place, red.Transform.Position) < 0.45f, $"it stopped at {red.Transform.Position}, not at {place}");
+        Assert.True(red.OnGround);
+
+        // Sent onto the filled hole, it drops in, as a dragged piece does (and comes back: the hole is taken).
+        Tap(run.Host, run.Screen(red.Transform.Position));
+        Assert.True(red.TapHeld);
+        Tap(run.Host, run.Screen(blueHole.Transform.Position), finger: 2);
+        Assert.True(run.Host.StepUntil(() => drops.Count > 0, 150), "sent onto the filled hole, the piece did not drop in");
+        Assert.Equal(blueHole, drops[0]);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
     // ------------------------------------------------------------------ large targets
 
     // A finger at a given distance outside a piece's edge, straight out from its centre along the ground's x (the
