@@ -131,11 +131,17 @@ public static class SyncBench
                 Chain.Build(RequestChainType.ChainAndFetch, out _);
             });
             var (readMs, _) = Measure.Repeat(500, () => DecodeJSON.DecodeJSON_requestChain(null, answer));
-            // As the transport reads it: from the bytes received, knowing the progress the chain sent (which the answer gives back).
-            accounts.CurrentKid!.FlagUpdate = KidFlagUpdate.STATE_UPDATE;
-            Chain.BuildBody(RequestChainType.ChainAndFetch, out var sentSnapshot);
+            // As the transport reads it: from the bytes received, knowing the progress the chain sent (which the answer
+            // gives back: the last chain's, taken from the answer itself, as the kid has changed since).
             byte[] answerBytes = AsyncHttpRequest.UTF8Encoder.GetBytes(answer!);
-            var (readSentMs, _) = Measure.Repeat(500, () => DecodeJSON.DecodeJSON_requestChain(null, answer, answerBytes, sentSnapshot.SentStates));
+            var sentStates = new Dictionary<string, string>();
+            using (var doc = System.Text.Json.JsonDocument.Parse(answer!))
+            {
+                foreach (var result in doc.RootElement.GetProperty("results").EnumerateArray())
+                    if (result.GetProperty("body").TryGetProperty("kids", out var fetchedKids))
+                        foreach (var k in fetchedKids.EnumerateArray()) sentStates[k.GetProperty("id").GetString()!] = k.GetProperty("state").GetString()!;
+            }
+            var (readSentMs, _) = Measure.Repeat(500, () => DecodeJSON.DecodeJSON_requestChain(null, answer, answerBytes, sentStates));
             var applyMs = new double[500];
             for (int i = 0; i < applyMs.Length; i++)
             {
