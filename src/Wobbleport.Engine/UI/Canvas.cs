@@ -18,6 +18,17 @@ public enum CanvasScaleMode
     ScaleWithScreenSize,
 }
 
+/// <summary>How a scale-with-screen-size canvas meets a screen of another shape than its reference.</summary>
+public enum CanvasScreenMatch
+{
+    /// <summary>Scaled by the width, the height or a blend (<see cref="Canvas.MatchWidthOrHeight"/>): one side may be cut.</summary>
+    MatchWidthOrHeight,
+    /// <summary>Scaled by the smaller ratio: the whole reference area is always on screen, with room to spare on one side.</summary>
+    Expand,
+    /// <summary>Scaled by the larger ratio: the reference area fills the screen, and one side is cut.</summary>
+    Shrink,
+}
+
 /// <summary>
 /// The root of a UI tree. An overlay canvas places its own transform at the centre of the screen, scaled by
 /// the scale factor, and sizes its rectangle to the screen in canvas units, so every element's world
@@ -59,6 +70,7 @@ public sealed class Canvas : Component
     CanvasScaleMode scaleMode = CanvasScaleMode.ConstantPixelSize;
     Vector2 referenceResolution = new(1920, 1080);
     float match;
+    CanvasScreenMatch screenMatch = CanvasScreenMatch.MatchWidthOrHeight;
 
     public CanvasScaleMode ScaleMode { get => scaleMode; set { scaleMode = value; Refresh(); } }
 
@@ -67,6 +79,9 @@ public sealed class Canvas : Component
 
     /// <summary>0 scales by the width, 1 by the height, values between blend the two (logarithmically).</summary>
     public float MatchWidthOrHeight { get => match; set { match = value; Refresh(); } }
+
+    /// <summary>How the reference area meets a screen of another shape (scale-with-screen mode).</summary>
+    public CanvasScreenMatch ScreenMatch { get => screenMatch; set { screenMatch = value; Refresh(); } }
 
     /// <summary>The camera a world-space canvas is seen through; the main camera when null.</summary>
     public Camera? WorldCamera { get; set; }
@@ -120,6 +135,8 @@ public sealed class Canvas : Component
     {
         var rr = ReferenceResolution;
         if (rr.X <= 0 || rr.Y <= 0) return 1f;
+        if (ScreenMatch == CanvasScreenMatch.Expand) return MathF.Min(Screen.Width / rr.X, Screen.Height / rr.Y);
+        if (ScreenMatch == CanvasScreenMatch.Shrink) return MathF.Max(Screen.Width / rr.X, Screen.Height / rr.Y);
         float logW = MathF.Log2(Screen.Width / rr.X), logH = MathF.Log2(Screen.Height / rr.Y);
         float t = MathUtil.Clamp01(MatchWidthOrHeight);
         return MathF.Pow(2f, logW + (logH - logW) * t);

@@ -27,13 +27,19 @@ public static class MenuLook
     /// <summary>The dimmed screen behind a popup.</summary>
     public static readonly Color DimmedScreen = new(0.08f, 0.1f, 0.16f, 0.55f);
 
-    /// <summary>An overlay canvas scaled from the reference screen, drawn above lower sorting orders.</summary>
-    public static Canvas OverlayCanvas(string name, int sortingOrder)
+    /// <summary>
+    /// An overlay canvas scaled from the reference screen, drawn above lower sorting orders. By default it blends the
+    /// width's and the height's ratios (for a screen of things anchored to its sides and corners); with
+    /// <paramref name="wholeReference"/> it scales by the smaller ratio, so the whole 1280 x 720 reference area is on
+    /// every window, centred (for large panels such as the parents' area's, which would lose their sides at 4:3).
+    /// </summary>
+    public static Canvas OverlayCanvas(string name, int sortingOrder, bool wholeReference = false)
     {
         var canvas = new SceneObject(name).AddComponent<Canvas>();
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = ReferenceResolution;
         canvas.MatchWidthOrHeight = 0.5f;
+        canvas.ScreenMatch = wholeReference ? CanvasScreenMatch.Expand : CanvasScreenMatch.MatchWidthOrHeight;
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }

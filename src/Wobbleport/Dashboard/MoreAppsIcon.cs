@@ -9,7 +9,7 @@ namespace Wobbleport.Dashboard;
 /// <summary>
 /// The promotion card of the parents' main page: a picture of the maker's other apps from the content host's
 /// promotion ("spot") feed, kept in the data folder as "MoreApps.png" with its address under the stored setting
-/// "MoreAppsIcon". The card waits out of view (600 units to the right) until it has a picture; a tap asks the parental
+/// "MoreAppsIcon". The card waits out of view (600 units, or a canvas width if more, to the right) until it has a picture; a tap asks the parental
 /// gate and then opens the other-apps page in the browser.
 /// <para>
 /// When it starts, the feed is fetched (off the main loop). The same picture address as the stored one reads the
@@ -55,7 +55,9 @@ public sealed class MoreAppsIcon : Behaviour
         {
             var rt = RectTransform.Of(parentPanel);
             parentPos = new Vector3(rt.AnchoredPosition, 0f);
-            rt.AnchoredPosition += new Vector2(OffsetWhileHidden, 0f);
+            // A canvas width to the right at least: out of view on the widest windows too.
+            float canvasWidth = GetComponentInParent<Canvas>(includeInactive: true)?.RectTransform.Size.X ?? 0f;
+            rt.AnchoredPosition += new Vector2(MathF.Max(OffsetWhileHidden, canvasWidth), 0f);
         }
         StartSequence(LoadJSON());
     }

@@ -88,7 +88,7 @@ public static class MainMenuScene
         yield return null;
 
         // The parents' area: the shared panel with the progression menu, then the gate over everything.
-        var area = MenuLook.OverlayCanvas("ParentsArea", DashboardOrder);
+        var area = MenuLook.OverlayCanvas("ParentsArea", DashboardOrder, wholeReference: true);
         var dashboard = area.SceneObject.AddComponent<DashboardController>();
         var panel = SpecificContentMenuController.Create(area.Transform, dashboard.Back);
         var progression = ContentMenuShapeAndColor.Create(panel.pages!);

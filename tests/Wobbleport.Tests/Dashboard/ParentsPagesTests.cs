@@ -21,6 +21,75 @@ public class ParentsPagesTests
         return area;
     }
 
+    /// <summary>
+    /// On every shape of window the shared panel is whole on screen, centred, and its buttons are hit where they are
+    /// drawn: on the main page, the settings and the progress page.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(480, 320)]
+    [InlineData(720, 1280)]
+    public void The_panel_and_its_pages_fit_the_window_whatever_its_shape(int width, int height)
+    {
+        using var run = new MenuRun();
+        run.Host.SetScreenSize(width, height);
+        var area = Open(run);
+        var window = new UIRect(0, 0, width, height);
+        float scale = MathF.Min(width / 1280f, height / 720f);
+
+        // Every named part, and every button on the window outside a scroll view, is whole on the window (a card
+        // waiting out of view, wholly off the window, is left alone).
+        void AssertWhole(string page, SceneObject root, params string[] parts)
+        {
+            var boxes = new List<(RectTransform Box, bool Part)>();
+            foreach (var part in parts) boxes.Add((RectTransform.Of(part.Length == 0 ? root : root.Transform.Find(part)!.SceneObject), true));
+            var buttons = new List<Selectable>();
+            root.GetComponentsInChildren(buttons);
+            foreach (var button in buttons)
+                if (button.GetComponentInParent<ScrollView>() == null) boxes.Add((RectTransform.Of(button.SceneObject), false));
+            int checkedButtons = 0;
+            foreach (var (box, part) in boxes)
+            {
+                Assert.True(box.TryGetScreenRect(out var r), $"{page}: {box.SceneObject.Name} is not laid out");
+                if (!part && UIRect.Intersect(r, window).Width <= 0f) continue;
+                checkedButtons += part ? 0 : 1;
+                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f,
+                    $"{page}: {box.SceneObject.Name} at {r} leaves the window {window}");
+            }
+            Assert.True(checkedButtons > 2, $"{page}: {checkedButtons} buttons on the window");
+        }
+
+        // The shared panel: centred, at the scale that keeps the whole reference screen in the window.
+        void AssertPanel(string page)
+        {
+            var shared = area.specificContentSlider!.SceneObject;
+            AssertWhole(page, shared, "");
+            Assert.True(RectTransform.Of(shared).TryGetScreenRect(out var panel));
+            Assert.Equal(1200f * scale, panel.Width, 0.5f);
+            Assert.Equal(width / 2f, panel.Center.X, 0.5f);
+        }
+
+        AssertWhole("main page", SceneObject.Find("MainPage")!, "TopPanel", "BottomPanel");
+        run.Tap("OpenSettings");
+        run.Host.StepSeconds(1.2f);
+        Assert.IsType<ContentMenuSettings>(area.currentMenu);
+        AssertPanel("settings");
+        run.Tap("Close");
+        run.Host.StepSeconds(1.2f);
+        run.Tap("OpenProgress");
+        run.Host.StepSeconds(1.2f);
+        Assert.IsType<ContentMenuProgress>(area.currentMenu);
+        AssertPanel("progress");
+        run.Tap("Close");
+        run.Host.StepSeconds(1.2f);
+        Assert.IsNotType<ContentMenuProgress>(area.currentMenu);
+        run.AssertNoErrors();
+    }
+
     [Fact]
     public void Settings_step_the_minigame_frequency_from_2_to_infinity_keep_sound_apart_from_music_and_change_the_language_at_once()
     {

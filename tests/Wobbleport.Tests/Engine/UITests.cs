@@ -94,13 +94,19 @@ public class UITests
     [InlineData(2560, 1080, 1f, 1f)]
     [InlineData(2560, 1080, 0f, 4f / 3f)]
     [InlineData(1440, 1080, 0.5f, 0.8660254f)] // the geometric mean of 0.75 and 1
-    public void Scaler_matches_width_or_height(int width, int height, float match, float expected)
+    // Expand keeps the whole reference area on screen (the smaller ratio), shrink fills the screen with it (the larger).
+    [InlineData(1024, 768, 0.5f, 1024f / 1920f, CanvasScreenMatch.Expand)]
+    [InlineData(2560, 1080, 0f, 1f, CanvasScreenMatch.Expand)]
+    [InlineData(1024, 768, 1f, 768f / 1080f, CanvasScreenMatch.Shrink)]
+    [InlineData(2560, 1080, 0.5f, 4f / 3f, CanvasScreenMatch.Shrink)]
+    public void Scaler_matches_width_or_height(int width, int height, float match, float expected, CanvasScreenMatch mode = CanvasScreenMatch.MatchWidthOrHeight)
     {
         using var host = new HeadlessHost(width, height);
         var canvas = NewCanvas();
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
         canvas.MatchWidthOrHeight = match;
+        canvas.ScreenMatch = mode;
         var full = RectTransform.Create("Full", canvas.Transform);
         full.Stretch();
         var box = RectTransform.Create("Box", canvas.Transform);
