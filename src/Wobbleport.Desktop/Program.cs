@@ -92,6 +92,8 @@ public static class Program
             SceneCatalog.RegisterAll();
             // Synchronisation runs for the whole run: progress changes of a logged-in account go to the server.
             _ = RequestManager.Instance;
+            // Without a window frames run as fast as they can: a request is then also given its time-out in real time.
+            AsyncHttpRequest.waitInRealTimeToo = headless || options.FakeDays != null;
             if (options.LoginEmail != null) CommandLineLogIn.Start(options.LoginEmail, password!);
             if (options.Language != null) TranslationManager.Instance.SetLanguage(options.Language, false);
             bool inGame = options.Autoplay != null || options.Mode != null;

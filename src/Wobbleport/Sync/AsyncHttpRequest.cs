@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Text;
 using Wobbleport.Engine;
 
@@ -17,6 +18,13 @@ public sealed class AsyncHttpRequest : Behaviour
 
     /// <summary>Seconds of frame time to wait for an answer.</summary>
     public static float timeOut = 20f;
+
+    /// <summary>
+    /// Set by runs whose frames do not follow the clock (the program without a window steps frames as fast as it can):
+    /// the wait then also lasts <see cref="timeOut"/> seconds of real time, so a request is not given up after a
+    /// fraction of a second of frames. In a window a frame's time is the clock's, and this changes nothing.
+    /// </summary>
+    public static bool waitInRealTimeToo;
 
     /// <summary>The answer handler: (task, error text or null, answer text or null), on the main loop.</summary>
     public static event Action<RequestTask, string?, string?>? eventCallbackParser;
@@ -53,12 +61,14 @@ public sealed class AsyncHttpRequest : Behaviour
         Current = pending;
         // At least one frame passes, so a run of requests that fail at once never nests one sequence in another.
         float waited = 0f;
+        long started = Stopwatch.GetTimestamp();
         do
         {
             yield return null;
             waited += Time.DeltaTime;
         }
-        while (!pending.IsCompleted && waited < timeOut);
+        while (!pending.IsCompleted && (waited < timeOut
+            || (waitInRealTimeToo && Stopwatch.GetElapsedTime(started).TotalSeconds < timeOut)));
         string? error, answer;
         if (pending.IsCompleted)
         {

@@ -333,4 +333,33 @@ public class EndToEndTests
         Assert.False(File.Exists(ConstantPath.PATH_CACHE_REQUESTS));
         Assert.Equal((KidFlagUpdate.STATE_NONE, KidFlagSend.STATE_NONE), (Accounts.CurrentKid!.FlagUpdate, Accounts.CurrentKid.flagSend));
     }
+
+    [Fact]
+    public async Task Without_a_window_a_hanging_request_is_given_its_time_out_in_real_time_as_well_as_in_frames()
+    {
+        await using var server = await LoopbackServer.StartNewAsync();
+        using var world = new SyncWorld(server);
+        world.LogIn("real-time@example.org");
+        float timeOut = AsyncHttpRequest.timeOut;
+        AsyncHttpRequest.timeOut = 1f;
+        AsyncHttpRequest.waitInRealTimeToo = true;
+        try
+        {
+            server.Faults.Arm(Fault.Hang);
+            ResponseRequest? fetch = null;
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            Requests.RequestFetch(f => fetch = f);
+            world.StepFrames(90); // three seconds of frames, stepped in far less than a second
+            if (started.Elapsed < TimeSpan.FromSeconds(0.9)) Assert.Null(fetch);
+            while (fetch == null && started.Elapsed < TimeSpan.FromSeconds(20)) world.StepFrames(1);
+            Assert.Equal(ConstantRequest.TIME_OUT, fetch?.Error());
+            Assert.True(started.Elapsed >= TimeSpan.FromSeconds(1), $"given up after {started.Elapsed.TotalSeconds:0.00} s");
+        }
+        finally
+        {
+            AsyncHttpRequest.timeOut = timeOut;
+            AsyncHttpRequest.waitInRealTimeToo = false;
+            server.Faults.Disarm();
+        }
+    }
 }
