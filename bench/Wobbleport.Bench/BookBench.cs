@@ -15,7 +15,8 @@ namespace Wobbleport.Bench;
 /// until it ends (the final scene for a few seconds), then the book closes. Two scene runs: the first warms the code,
 /// the second is measured, so its first opening of each minigame is what a later scene run of the game pays (the
 /// scene's objects are new, the code is not). Figures: game logic plus physics per frame while a minigame runs
-/// (median, p99, max), bytes allocated per frame, and the frame that opens the book against that median.
+/// (median, p99, max), bytes allocated per frame (and the frame that allocated most), and the frame that opens the
+/// book against that median, with what it allocates.
 /// </summary>
 public static class BookBench
 {
@@ -55,17 +56,20 @@ public static class BookBench
         host.StepSeconds(1f);
         var all = new List<double>();
         long bytes = 0, frames = 0, maxBytes = 0, allocating = 0;
-        var opens = new List<(string name, double ms)>();
+        string maxAt = "";
+        var opens = new List<(string name, double ms, long bytes)>();
         var scenes = new List<AbstractMinigameController>(book.minigameControllers) { book.evangelionEndingButWithPenguins! };
         foreach (var minigame in scenes)
         {
             var player = new MinigamePlayer(book);
             // The opening frame: the book opens during the frame, as the level loop opens it.
+            long ob0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             book.OpenOn(minigame);
             EngineLoop.UpdateFrame(FrameTime);
             EngineLoop.FinishFrame();
-            opens.Add((minigame.SceneObject.Name, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
+            double openMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            opens.Add((minigame.SceneObject.Name, openMs, GC.GetAllocatedBytesForCurrentThread() - ob0));
             var times = new List<double>();
             long mgBytes = 0;
             bool isFinal = minigame == book.evangelionEndingButWithPenguins;
@@ -81,7 +85,7 @@ public static class BookBench
                 if (b > 0) allocating++;
                 times.Add(ms);
                 mgBytes += b;
-                maxBytes = Math.Max(maxBytes, b);
+                if (b > maxBytes) { maxBytes = b; maxAt = $"{minigame.SceneObject.Name} frame {f}"; }
             }
             player.Release();
             if (!isFinal && book.MinigameIsActive) Console.WriteLine($"  {minigame.SceneObject.Name}: did not end within {MaxFramesPerMinigame} frames");
@@ -99,8 +103,8 @@ public static class BookBench
         if (!report) return;
         var every = all.ToArray();
         double median = Measure.Median(every);
-        Console.WriteLine($"book open, minigame running: {every.Length} frames, engine frame (logic + physics) median {median:0.000} ms, p99 {Measure.Percentile(every, 0.99):0.000} ms, max {every.Max():0.000} ms; {bytes / (double)Math.Max(1, frames):0.0} B allocated per frame, in {allocating} frames (max {maxBytes} B in a frame: a sound starting, the book closing), 0 in the others");
-        foreach (var (name, ms) in opens)
-            Console.WriteLine($"  opening on {name,-16} {ms:0.000} ms ({(median > 0 ? ms / median : 0):0.0}x the median)");
+        Console.WriteLine($"book open, minigame running: {every.Length} frames, engine frame (logic + physics) median {median:0.000} ms, p99 {Measure.Percentile(every, 0.99):0.000} ms, max {every.Max():0.000} ms; {bytes / (double)Math.Max(1, frames):0.0} B allocated per frame, in {allocating} of them{(allocating > 0 ? $" (the most, {maxBytes} B, in {maxAt})" : "")}");
+        foreach (var (name, ms, openBytes) in opens)
+            Console.WriteLine($"  opening on {name,-16} {ms:0.000} ms ({(median > 0 ? ms / median : 0):0.0}x the median), {openBytes / 1024.0:0.0} KB allocated");
     }
 }

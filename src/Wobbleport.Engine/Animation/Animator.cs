@@ -217,6 +217,12 @@ public sealed class Animator : Component
         current = new Playing { State = state, Time = start, PrevTime = start, JustEntered = true };
     }
 
+    /// <summary>
+    /// Binds the controller's curves to the objects now, if they are not bound yet (nothing else changes): what an
+    /// animator's first frame costs is then paid here, for one that is first switched on while the game plays.
+    /// </summary>
+    public void BindNow() => EnsureBound();
+
     /// <summary>Binds the controller's curves to the objects again (after children were added or renamed).</summary>
     public void Rebind()
     {

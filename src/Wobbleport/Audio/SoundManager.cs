@@ -466,6 +466,24 @@ public sealed class SoundManager : Behaviour, ISceneService
         return (made, source);
     }
 
+    /// <summary>
+    /// Makes free sources until the pool holds at least <paramref name="count"/> (free and in use), so that sounds
+    /// started later take one from the pool instead of making a new object while the game plays. They wait at the
+    /// listener, where a sound without position puts its source anyway.
+    /// </summary>
+    public void ReserveSources(int count)
+    {
+        var node = cameraTransform;
+        if (node != null && !node.SceneObject.IsAlive()) node = cameraTransform = null;
+        node ??= Camera.Main?.Transform;
+        for (int n = unusedAudioSourcePool.Count + audioSourceInUsePool.Count; n < count; n++)
+        {
+            var made = new SceneObject(PooledSourceName, node);
+            Neutral(made.AddComponent<AudioSource>());
+            unusedAudioSourcePool.Add(made);
+        }
+    }
+
     static void Neutral(AudioSource s)
     {
         s.Volume = 1f;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
 
@@ -27,7 +26,9 @@ public abstract class AbstractMinigameController : Behaviour
     /// <summary>Where a first-time player should touch (the book's hint points there); none for scenes with their own indicator.</summary>
     public Transform? touchHintPoint;
 
-    Sequence? fade;
+    bool fading;
+    float fadeElapsed;
+    long fadeStartFrame;
 
     /// <summary>Whether the user wants music during the minigames.</summary>
     protected static bool PenguinMusicOn => AccountManager.Instance.user?.penguinMusic ?? true;
@@ -77,34 +78,46 @@ public abstract class AbstractMinigameController : Behaviour
     {
         if (!PenguinMusicOn) return;
         StopFade();
-        if (SceneObject.ActiveInHierarchy) fade = StartSequence(Fade());
-        else StopMinigameMusic();
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            StopMinigameMusic();
+            return;
+        }
+        fading = true;
+        fadeElapsed = 0f;
+        fadeStartFrame = Time.FrameCount;
+        SetMusicVolume(1f);
     }
 
     /// <summary>True while the music fades out.</summary>
-    public bool MusicFading => fade is { IsRunning: true };
+    public bool MusicFading => fading;
 
-    IEnumerator Fade()
+    // The fade steps once a frame from the frame after it began, after the updates and before the audio: a field
+    // and a frame count rather than a timed sequence, so closing the book allocates nothing.
+    protected override void OnLateUpdate()
     {
-        float elapsed = 0f;
-        while (elapsed < MusicFadeSeconds)
+        if (!fading || Time.FrameCount == fadeStartFrame) return;
+        fadeElapsed += Time.DeltaTime;
+        if (fadeElapsed < MusicFadeSeconds)
         {
-            float volume = (MusicFadeSeconds - elapsed) / MusicFadeSeconds;
-            if (minigameMusicSource != null) minigameMusicSource.Volume = volume;
-            if (ambianceWaterSound != null) ambianceWaterSound.Volume = volume;
-            yield return null;
-            elapsed += Time.DeltaTime;
+            SetMusicVolume((MusicFadeSeconds - fadeElapsed) / MusicFadeSeconds);
+            return;
         }
-        if (minigameMusicSource != null) minigameMusicSource.Volume = 0f;
-        if (ambianceWaterSound != null) ambianceWaterSound.Volume = 0f;
+        fading = false;
+        SetMusicVolume(0f);
         StopMinigameMusic();
     }
 
-    void StopFade()
+    // A minigame switched off while its music fades (the book opened again on another) leaves the fade where it was.
+    protected override void OnDisabled() => fading = false;
+
+    void SetMusicVolume(float volume)
     {
-        if (fade is { IsRunning: true }) StopSequence(fade);
-        fade = null;
+        if (minigameMusicSource != null) minigameMusicSource.Volume = volume;
+        if (ambianceWaterSound != null) ambianceWaterSound.Volume = volume;
     }
+
+    void StopFade() => fading = false;
 
     static void PlayIfActive(AudioSource source)
     {

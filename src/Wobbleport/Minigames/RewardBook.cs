@@ -26,6 +26,11 @@ public static class RewardBook
     public const float FieldOfView = 30f;
     public const string OpenState = "Open", OpenedState = "Opened", CloseState = "Close", ClosedState = "Closed";
     public const string AmbianceClip = "SFX/AmbianceLoop_01";
+    /// <summary>
+    /// Sound sources the scene's pool holds once the book is built: the most a minigame played through had going at
+    /// once was 8 (sounds keep their source a second and a half past their end), with room for a child tapping about.
+    /// </summary>
+    public const int BookSoundSources = 12;
     public const string SpiderUpClip = "Sounds/UI/SpiderSlideUp", SpiderDownClip = "Sounds/UI/SpiderSlideDown";
     public static readonly string[] PopClips = { "Sounds/UI/Pop_01", "Sounds/UI/Pop_02", "Sounds/UI/Pop_03" };
 
@@ -148,6 +153,10 @@ public static class RewardBook
         }
         root.SetActive(false);
         camera.Enabled = true;
+        // Characters the scenes switch on only as they play (the fish that leaps) were never ticked while awake.
+        foreach (var characterAnimator in root.GetComponentsInChildren<Animator>(includeInactive: true)) characterAnimator.BindNow();
+        // Sources for the book's sounds, made now: a sound that starts while a minigame plays then takes one from the pool.
+        SceneServices.Find<SoundManager>()?.ReserveSources(BookSoundSources);
 
         manager.rewardMinigameBook = root;
         manager.bookAnimator = animator;

@@ -44,15 +44,24 @@ public sealed class RewardBookManager : Behaviour, IRewardBook
     public float buildAfter = 1.5f;
 
     IEnumerator? building;
-    Sequence? closing;
+    bool closing;
     bool hintDismissed;
+    // The two steps of the closing, delayed calls made with the manager: closing the book allocates nothing.
+    readonly Action resumeStep, putAwayStep;
+    const string ClosingCall = "Closing";
+
+    public RewardBookManager()
+    {
+        resumeStep = ResumeAfterClosing;
+        putAwayStep = PutAway;
+    }
 
     public bool MinigameIsActive => minigameIsActive;
     public bool IsBuilt => rewardMinigameBook != null;
     /// <summary>True while the book is built in one go because it is needed now.</summary>
     public bool BuildingUrgently { get; private set; }
     /// <summary>True from the start of a closing until the book is put away.</summary>
-    public bool Closing => closing is { IsRunning: true };
+    public bool Closing => closing;
     /// <summary>Books opened on a minigame, and on the final scene, in this scene run.</summary>
     public int BooksOpened { get; private set; }
     public int FinalScenesOpened { get; private set; }
@@ -164,8 +173,8 @@ public sealed class RewardBookManager : Behaviour, IRewardBook
     void Open(AbstractMinigameController minigame)
     {
         DeactivateAllMinigameControllers();
-        if (closing is { IsRunning: true }) StopSequence(closing);
-        closing = null;
+        if (closing) CancelCalls(ClosingCall);
+        closing = false;
         minigameIsActive = true;
         rewardMinigameBook!.SetActive(true);
         bookAnimator?.SetTrigger(OpenTrigger);
@@ -205,16 +214,21 @@ public sealed class RewardBookManager : Behaviour, IRewardBook
         DismissHint();
         bookAnimator?.SetTrigger(CloseTrigger);
         if (sceneMultiTouchManager != null && mainCamera != null) sceneMultiTouchManager.SetCamera(mainCamera);
-        closing = StartSequence(Close());
+        closing = true;
+        CallLater(resumeStep, ResumeAfter, ClosingCall);
     }
 
-    IEnumerator Close()
+    void ResumeAfterClosing()
     {
-        yield return Yielders.Get(ResumeAfter);
         currentMinigame?.FadeOutMinigameMusic();
         minigameIsActive = false;
-        yield return Yielders.Get(PutAwayAfter);
+        CallLater(putAwayStep, PutAwayAfter, ClosingCall);
+    }
+
+    void PutAway()
+    {
         rewardMinigameBook?.SetActive(false);
+        closing = false;
     }
 
     /// <summary>The hint has done its work once the child touches the book: it steps aside until the next opening.</summary>

@@ -19,7 +19,8 @@ public class MultiTouchInputManager : Behaviour
     public bool support3DColliders = true;
     public Camera? currentCamera;
     public bool touchesDisabled;
-    public readonly Dictionary<int, SceneObject> touchedObjects = new();
+    // Sized for ten fingers and the mouse at once, so the first touch of a scene allocates nothing.
+    public readonly Dictionary<int, SceneObject> touchedObjects = new(11);
 
     /// <summary>
     /// Large targets: a finger that lands on nothing touchable takes the nearest piece whose outline is within this

@@ -213,6 +213,34 @@ public class SoundManagerTests
         Assert.Equal(2, SceneObject.FindObjectsOfType<AudioSource>().Count);
     }
 
+    [Fact]
+    public void Reserved_sources_wait_at_the_listener_count_those_in_use_and_are_handed_out_before_a_new_one_is_made()
+    {
+        using var s = new SoundScene();
+        s.Manager.PlaySound(SoundScene.Clip(Click));
+        s.Manager.ReserveSources(3);
+        Assert.Equal((1, 2), (s.Manager.SourcesInUse, s.Manager.FreeSources));
+        Assert.All(s.Manager.unusedAudioSourcePool, o =>
+        {
+            Assert.Equal(SoundManager.PooledSourceName, o.Name);
+            Assert.Same(s.Camera.Transform, o.Transform.Parent);
+            Assert.Equal(Vector3.Zero, o.Transform.LocalPosition);
+        });
+        s.Manager.ReserveSources(2);
+        Assert.Equal(3, SceneObject.FindObjectsOfType<AudioSource>().Count);
+
+        var reserved = s.Manager.unusedAudioSourcePool.ToList();
+        var at = new Vector3(3, 1, -2);
+        s.Manager.PlaySoundAt(SoundScene.Clip(Whoosh), at);
+        s.Manager.PlaySound(SoundScene.Clip(TwoSecondLoop), 0.5f);
+        Assert.Contains(AudioSystem.Voices[^2].Source.SceneObject, reserved);
+        Assert.Contains(AudioSystem.Voices[^1].Source.SceneObject, reserved);
+        Assert.Equal(at, AudioSystem.Voices[^2].Source.Transform.Position);
+        Assert.Equal(0.5f, AudioSystem.Voices[^1].Source.Volume);
+        Assert.Equal(3, SceneObject.FindObjectsOfType<AudioSource>().Count);
+        Assert.Equal((3, 0), (s.Manager.SourcesInUse, s.Manager.FreeSources));
+    }
+
     [Theory]
     [InlineData(0.5f)] // slowed down: the 2 s clip lasts 4 s, and its source must not be reused before
     [InlineData(2f)]   // sped up: 1 s

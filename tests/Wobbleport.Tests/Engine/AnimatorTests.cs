@@ -270,6 +270,45 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Binding_ahead_changes_nothing_an_inactive_or_a_playing_animator_shows()
+    {
+        using var host = Host();
+        // Bound while its object is off: nothing moves, and once on it plays frame for frame as one bound on its first frame.
+        var (ahead, aheadMesh, aheadAnimator, _) = Shape(BounceController());
+        var (late, lateMesh, lateAnimator, _) = Shape(BounceController());
+        ahead.SetActive(false);
+        late.SetActive(false);
+        aheadMesh.LocalScale = lateMesh.LocalScale = new Vector3(2, 2, 2);
+        aheadAnimator.BindNow();
+        Assert.Equal(new Vector3(2, 2, 2), aheadMesh.LocalScale);
+        Assert.False(aheadAnimator.CurrentState.IsValid);
+        ahead.SetActive(true);
+        late.SetActive(true);
+        host.Step();
+        aheadAnimator.SetTrigger("Bounce");
+        lateAnimator.SetTrigger("Bounce");
+        for (int frame = 0; frame < 6; frame++)
+        {
+            host.Step();
+            Assert.Equal(lateAnimator.CurrentState.ToString(), aheadAnimator.CurrentState.ToString());
+            Assert.Equal(lateMesh.LocalScale, aheadMesh.LocalScale);
+        }
+        Assert.Equal(new Vector3(2, 2, 2), aheadMesh.LocalScale);
+
+        // Bound already and playing: its state, its time and the pose it reached stay, and it plays on in step.
+        aheadAnimator.SetTrigger("Bounce");
+        lateAnimator.SetTrigger("Bounce");
+        host.Step(2);
+        var (state, scale) = (aheadAnimator.CurrentState.ToString(), aheadMesh.LocalScale);
+        Assert.NotEqual(new Vector3(2, 2, 2), scale);
+        aheadAnimator.BindNow();
+        Assert.Equal((state, scale), (aheadAnimator.CurrentState.ToString(), aheadMesh.LocalScale));
+        host.Step();
+        Assert.Equal(lateAnimator.CurrentState.ToString(), aheadAnimator.CurrentState.ToString());
+        Assert.Equal(lateMesh.LocalScale, aheadMesh.LocalScale);
+    }
+
+    [Fact]
     public void Unknown_states_and_missing_children_are_reported()
     {
         using var host = Host();

@@ -75,6 +75,33 @@ public class RewardBookTests
         Assert.Equal(0, Log.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(0.5f)]                                // before the loop was to resume
+    [InlineData(RewardBookManager.ResumeAfter + 0.5f)] // while the music fades
+    public void A_book_opened_again_while_it_closes_stays_open_and_its_music_plays_on(float reopenAfter)
+    {
+        using var b = new BookRun();
+        var book = b.Book;
+        var feeding = b.Open(b.Minigame<FeedingMinigameController>());
+        book.CloseBook();
+        b.Host.StepSeconds(reopenAfter);
+        Assert.True(book.Closing);
+        Assert.Equal(reopenAfter > RewardBookManager.ResumeAfter, feeding.MusicFading);
+
+        var slide = b.Open(b.Minigame<SlideMinigameController>(), 0.1f);
+        Assert.False(book.Closing);
+        Assert.False(feeding.MusicFading);
+        // What the first closing had left to do never comes: the loop keeps waiting, the book stays out, the music plays.
+        b.Host.StepSeconds(RewardBookManager.ResumeAfter + RewardBookManager.PutAwayAfter + 1f);
+        Assert.True(book.MinigameIsActive);
+        Assert.True(book.rewardMinigameBook!.ActiveSelf);
+        Assert.True(slide.SceneObject.ActiveInHierarchy);
+        Assert.False(slide.MusicFading);
+        Assert.True(slide.minigameMusicSource!.IsPlaying);
+        Assert.Equal(1f, slide.minigameMusicSource.Volume);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
     [Fact]
     public void Practice_never_opens_the_book_even_with_a_minigame_every_two_levels()
     {
