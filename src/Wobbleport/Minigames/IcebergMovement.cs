@@ -22,6 +22,10 @@ public sealed class IcebergMovement : Behaviour
     Vector2 start, place;
     bool created;
     TweenHandle drift;
+    // Made with the iceberg, so starting a drift (each time the scene opens) makes no delegate.
+    readonly Action<Vector2> move;
+
+    public IcebergMovement() => move = MoveGuiElement;
 
     protected override void OnCreated()
     {
@@ -37,7 +41,7 @@ public sealed class IcebergMovement : Behaviour
         if (!created || icebergRectTransform == null) return;
         drift.Stop();
         MoveGuiElement(start);
-        drift = Tween.ValueTo(SceneObject, start, place, DriftSeconds, MoveGuiElement, Tween.DefaultEase);
+        drift = Tween.ValueTo(SceneObject, start, place, DriftSeconds, move, Tween.DefaultEase);
         // The next destination: the same height, well to the right of where the iceberg started.
         targetPosition = new Vector2(start.X + slideOutDistance, start.Y);
     }
@@ -48,7 +52,7 @@ public sealed class IcebergMovement : Behaviour
         if (icebergRectTransform == null) return;
         drift.Stop();
         var from = new Vector2(icebergRectTransform.LocalPosition.X, icebergRectTransform.LocalPosition.Y);
-        drift = Tween.ValueTo(SceneObject, from, targetPosition, DriftSeconds, MoveGuiElement, Tween.DefaultEase);
+        drift = Tween.ValueTo(SceneObject, from, targetPosition, DriftSeconds, move, Tween.DefaultEase);
     }
 
     public void MoveGuiElement(Vector2 position)
