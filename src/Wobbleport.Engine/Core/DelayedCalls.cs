@@ -9,29 +9,47 @@ internal static class DelayedCalls
     {
         public Behaviour Owner;
         public string? Name;
-        public MethodInfo? Method;
+        public Action<Behaviour>? Method;
         public Action? Action;
         public float Due;
     }
 
     static readonly List<Entry> pending = new(64);
     static readonly List<Entry> due = new(16);
-    static readonly Dictionary<(Type, string), MethodInfo?> methods = new();
+    static readonly Dictionary<(Type, string), Action<Behaviour>?> methods = new();
+    static readonly MethodInfo bindAction = typeof(DelayedCalls).GetMethod(nameof(BindAction), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     internal static int PendingCount => pending.Count;
 
     internal static void Reset() { pending.Clear(); due.Clear(); }
 
-    internal static MethodInfo? Resolve(Type type, string name)
+    /// <summary>
+    /// The parameterless method <paramref name="name"/> of <paramref name="type"/> (or of a type it derives from) as a
+    /// call on its owner, made once per type and name when a call is first asked for. A method called by reflection
+    /// allocates on its first calls, and those would come later, in whatever frame the call falls due.
+    /// </summary>
+    internal static Action<Behaviour>? Resolve(Type type, string name)
     {
-        if (methods.TryGetValue((type, name), out var m)) return m;
+        if (methods.TryGetValue((type, name), out var call)) return call;
+        MethodInfo? m = null;
         for (var t = type; t != null && m == null; t = t.BaseType)
             m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-        methods[(type, name)] = m;
-        return m;
+        if (m != null)
+            call = m.ReturnType == typeof(void) ? (Action<Behaviour>)bindAction.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])! : ByReflection(m);
+        methods[(type, name)] = call;
+        return call;
     }
 
-    internal static void Add(Behaviour owner, string? name, MethodInfo? method, Action? action, float delay)
+    static Action<Behaviour> BindAction<TOwner>(MethodInfo method) where TOwner : class
+    {
+        var call = method.CreateDelegate<Action<TOwner>>();
+        return owner => call((TOwner)(object)owner);
+    }
+
+    // Apart from Resolve, so that its lookups make no closure. A method that returns a value is rare enough to be called by reflection.
+    static Action<Behaviour> ByReflection(MethodInfo method) => owner => method.Invoke(owner, null);
+
+    internal static void Add(Behaviour owner, string? name, Action<Behaviour>? method, Action? action, float delay)
     {
         if (owner.IsDestroyed) return;
         pending.Add(new Entry { Owner = owner, Name = name, Method = method, Action = action, Due = Time.Now + Math.Max(0f, delay) });
@@ -72,7 +90,7 @@ internal static class DelayedCalls
             try
             {
                 if (e.Action != null) e.Action();
-                else e.Method!.Invoke(e.Owner, null);
+                else e.Method!(e.Owner);
             }
             catch (Exception ex)
             {

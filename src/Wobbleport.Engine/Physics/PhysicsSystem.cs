@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -118,6 +119,15 @@ internal static class PhysicsSystem
         public int GetHashCode(ArbiterKey k) => unchecked((int)(k.Key1 * 0x9E3779B97F4A7C15UL ^ k.Key2 * 0xC2B2AE3D27D4EB4FUL >> 7));
     }
 
+    /// <summary>The body pairs a level can touch at once, with room to spare (its part pairs are counted twice that).</summary>
+    const int PairCapacity = 128;
+
+    /// <summary>
+    /// The touches a body is sized for when it is made: the world keeps each body's contacts, and the bodies it
+    /// touches, in sets that start empty and grow on the first touches, which come in play.
+    /// </summary>
+    const int TouchesPerBody = 8;
+
     /// <summary>Contacts whose solvable share of the inverse mass along the normal is below this are not solved.</summary>
     const float DegenerateRatio = 0.1f;
 
@@ -127,15 +137,18 @@ internal static class PhysicsSystem
     static readonly Dictionary<ulong, Collider> partsById = new();
     // Jitter's own hash of a pair key is seeded per process; ours is not, so walking these tables (ending the pairs
     // of a collider, taking contacts out of the solver) goes in the same order in every run and a seeded run repeats.
-    static readonly Dictionary<ArbiterKey, ArbiterEntry> arbiters = new(PairKeyComparer.Instance);
-    static readonly Dictionary<ArbiterKey, SeenEntry> seen = new(PairKeyComparer.Instance);
-    static readonly Dictionary<long, PairRecord> contactPairs = new(), triggerPairs = new();
-    static List<PairRecord> dirty = new(32), dispatching = new(32);
-    static readonly Stack<PairRecord> recordPool = new();
+    // The pair tables, and the pool of pair records, are sized for a full level up front: pairs begin in play (a piece
+    // dragged over a hole or against another), and a table that grew then would allocate in the frame. Clearing them
+    // keeps their size.
+    static readonly Dictionary<ArbiterKey, ArbiterEntry> arbiters = new(2 * PairCapacity, PairKeyComparer.Instance);
+    static readonly Dictionary<ArbiterKey, SeenEntry> seen = new(2 * PairCapacity, PairKeyComparer.Instance);
+    static readonly Dictionary<long, PairRecord> contactPairs = new(PairCapacity), triggerPairs = new(PairCapacity);
+    static List<PairRecord> dirty = new(PairCapacity), dispatching = new(PairCapacity);
+    static readonly Stack<PairRecord> recordPool = new(PairCapacity);
     static readonly Comparison<PairRecord> byKey = static (a, b) => a.Key.CompareTo(b.Key);
     static readonly List<Collider> queuedColliders = new(32);
     static readonly List<Rigidbody> queuedBodies = new(8);
-    static readonly List<ArbiterKey> keyScratch = new(16);
+    static readonly List<ArbiterKey> keyScratch = new(PairCapacity);
     static readonly List<Arbiter> arbiterScratch = new(8);
     static readonly List<IDynamicTreeProxy> proxyScratch = new(16);
     static readonly List<Collider> colliderScratch = new(16);
@@ -153,8 +166,29 @@ internal static class PhysicsSystem
 
     static PhysicsSystem()
     {
+        for (int i = 0; i < PairCapacity / 2; i++) recordPool.Push(new PairRecord());
         Array.Fill(layerMatrix, uint.MaxValue);
         ConfigureWorld();
+        WarmWorld();
+    }
+
+    /// <summary>
+    /// Fills what the world otherwise fills on first use, which comes in play: its table of contacts (kept in shards
+    /// that each start empty, a piece's first touch landing in one of them), its pool of contacts, and the lists it
+    /// searches a group of touching bodies with when two of them part. Two bodies of its own touch as many times as
+    /// a level can, once through a step, and leave. Clearing the world keeps all of it.
+    /// </summary>
+    static void WarmWorld()
+    {
+        var a = world.CreateRigidBody();
+        var b = world.CreateRigidBody();
+        a.AffectedByGravity = b.AffectedByGravity = false;
+        var made = new Arbiter[2 * PairCapacity];
+        for (int i = 0; i < made.Length; i++) world.GetOrCreateArbiter(ulong.MaxValue - (ulong)(2 * i), ulong.MaxValue - (ulong)(2 * i + 1), a, b, out made[i]);
+        world.Step(1f / 60f, false);
+        foreach (var arb in made) world.Remove(arb);
+        world.Remove(a);
+        world.Remove(b);
     }
 
     static void ConfigureWorld()
@@ -334,12 +368,20 @@ internal static class PhysicsSystem
         j.Damping = (0f, 0f);
         j.BeginCollide += onBeginCollide;
         j.EndCollide += onEndCollide;
+        ContactsOf(j).EnsureCapacity(TouchesPerBody);
+        ConnectionsOf(j).EnsureCapacity(TouchesPerBody);
         var t = b.Owner.Transform;
         j.Position = ToJ(t.Position);
         j.Orientation = ToJ(t.Rotation);
         b.SyncedVersion = t.Version;
         bodies.Add(b);
     }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    static extern ref HashSet<Arbiter> ContactsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    static extern ref List<JBody> ConnectionsOf(JBody body);
 
     static void RemoveJitterBody(PhysicsBody b)
     {

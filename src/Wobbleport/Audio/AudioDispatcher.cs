@@ -27,7 +27,8 @@ public sealed class AudioDispatcher : Behaviour, ISceneService
 
     static Scene? reportedMissingIn;
 
-    public List<CollisionPair> registeredShapeCollision = new(16);
+    const int CollisionPairCapacity = 16;
+    public List<CollisionPair> registeredShapeCollision = new(CollisionPairCapacity);
     /// <summary>Spoken form names by <see cref="ShapeType"/>.</summary>
     public AudioList shapeAudios = new();
     /// <summary>Spoken colour names by <see cref="ShapeColor"/>.</summary>
@@ -48,9 +49,17 @@ public sealed class AudioDispatcher : Behaviour, ISceneService
     const int GroundTypeCount = 5;
     static readonly string[] GroundNames = Enum.GetNames<GroundTypes>();
 
-    readonly Stack<CollisionPair> freePairs = new();
+    // Filled when the dispatcher is made: shapes knock together in play, where a new pair would allocate.
+    readonly Stack<CollisionPair> freePairs = NewPairPool();
     StatusUpdateLanguageChanged? languageObserver;
     string loadedLanguage = "";
+
+    static Stack<CollisionPair> NewPairPool()
+    {
+        var pool = new Stack<CollisionPair>(CollisionPairCapacity);
+        for (int i = 0; i < CollisionPairCapacity; i++) pool.Push(new CollisionPair());
+        return pool;
+    }
 
     /// <summary>The run's dispatcher (a scene service, kept across scenes); null, logged once per scene, when there is none.</summary>
     public static AudioDispatcher? Instance

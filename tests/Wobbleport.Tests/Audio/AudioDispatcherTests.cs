@@ -226,6 +226,27 @@ public class AudioDispatcherTests
     }
 
     [Fact]
+    public void Shapes_knocking_together_register_and_end_their_pairs_without_allocating()
+    {
+        using var s = new DispatchScene("en");
+        var d = s.Dispatcher;
+        var shapes = Enumerable.Range(0, 6).Select(i => new SceneObject($"S{i}")).ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 2; round++)
+        {
+            // Every pair of six shapes at once: fifteen knocks going on.
+            for (int i = 0; i < shapes.Length; i++)
+                for (int j = i + 1; j < shapes.Length; j++)
+                    Assert.True(d.RegisterCollision(shapes[i], shapes[j]));
+            for (int i = 0; i < shapes.Length; i++)
+                for (int j = i + 1; j < shapes.Length; j++)
+                    d.UnregisterCollision(shapes[j], shapes[i]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(d.registeredShapeCollision);
+    }
+
+    [Fact]
     public void Effect_lists_default_to_the_shipped_ones_when_the_scene_sets_none()
     {
         using var s = new DispatchScene("en");

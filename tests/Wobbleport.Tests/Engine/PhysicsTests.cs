@@ -176,6 +176,56 @@ public class PhysicsTests
         Assert.Equal(new[] { "enter Carried", "exit Carried" }, zoneProbe.Events);
     }
 
+    /// <summary>Counts touches without allocating (the probe above writes lines).</summary>
+    sealed class TouchCounter : Component
+    {
+        public int Begins, Ends, Enters, Exits;
+        protected override void OnContactBegin(Contact c) => Begins++;
+        protected override void OnContactEnd(Contact c) => Ends++;
+        protected override void OnTriggerEnter(Collider other) => Enters++;
+        protected override void OnTriggerExit(Collider other) => Exits++;
+    }
+
+    /// <summary>
+    /// Two floating boxes side by side, and a trigger zone behind the first: the first is pushed into the second, then
+    /// pulled back through the zone. Returns the bytes the frames of the play allocated, and the first box's counter.
+    /// </summary>
+    static (long bytes, TouchCounter counter) PushIntoAndThrough(HeadlessHost host, float z)
+    {
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(-7, 0, z);
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        var (a, bodyA) = Box("A", new Vector3(-3, 0, z));
+        var (_, bodyB) = Box("B", new Vector3(0, 0, z));
+        bodyA.UseGravity = bodyB.UseGravity = false;
+        var counter = a.AddComponent<TouchCounter>();
+        Func<bool> touched = () => counter.Begins > 0, through = () => counter.Exits > 0;
+        host.Step(3); // the boxes join the world: that is the level being built, not play
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bodyA.Velocity = new Vector3(4, 0, 0);
+        host.StepUntil(touched, 120);
+        bodyA.Velocity = new Vector3(-4, 0, 0);
+        bodyB.Velocity = Vector3.Zero;
+        host.StepUntil(through, 180);
+        bodyA.Velocity = Vector3.Zero;
+        return (GC.GetAllocatedBytesForCurrentThread() - before, counter);
+    }
+
+    [Fact]
+    public void Bodies_first_touching_one_another_and_a_trigger_in_play_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        // A first round runs what runs once in a process (or a thread); the second round's bodies are new, as a
+        // level's pieces are, and their first touches of one another and of the zone are what play meets.
+        var (_, warm) = PushIntoAndThrough(host, 0);
+        var (bytes, counter) = PushIntoAndThrough(host, 10);
+
+        Assert.Equal((1, 1, 1, 1), (warm.Begins, warm.Ends, warm.Enters, warm.Exits));
+        Assert.Equal((1, 1, 1, 1), (counter.Begins, counter.Ends, counter.Enters, counter.Exits));
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void An_ignored_layer_pair_passes_through_and_changing_the_layer_takes_effect_at_once()
     {

@@ -6,11 +6,21 @@ namespace Wobbleport.Tests.Engine;
 
 public class SequenceTests
 {
-    sealed class Runner : Behaviour
+    class Base : Behaviour
+    {
+        public int Called;
+        protected void Inherited() => Called++;
+    }
+
+    sealed class Runner : Base
     {
         public readonly List<string> Marks = new();
-        public int Called;
         public void Ping() => Called++;
+        void Private() => Called++;
+        int Returning() => ++Called;
+        void Fail() => throw new InvalidOperationException("boom in a delayed call");
+        // Called by one test alone: the method's first calls in the run are the ones it looks at.
+        void Tick() => Called++;
     }
 
     static (HeadlessHost host, Runner runner) Make(float frameTime = 0.1f)
@@ -109,6 +119,53 @@ public class SequenceTests
 
         r.CallLater("NoSuchMethod", 0.1f);
         Assert.True(Log.Contains("no parameterless method 'NoSuchMethod'", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("Ping")]
+    [InlineData("Private")]
+    [InlineData("Inherited")]
+    [InlineData("Returning")]
+    public void A_named_call_reaches_a_parameterless_method_of_the_behaviour_or_of_its_base(string method)
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        for (int i = 1; i <= 3; i++)
+        {
+            r.CallLater(method, 0.1f);
+            host.Step(2);
+            Assert.Equal(i, r.Called);
+        }
+    }
+
+    [Fact]
+    public void A_failing_named_call_is_logged_with_its_own_exception_and_the_next_call_still_runs()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        r.CallLater("Fail", 0.1f);
+        r.CallLater(nameof(Runner.Ping), 0.1f);
+        host.Step(2);
+        Assert.True(Log.Contains("Runner : delayed call 'Fail' failed: System.InvalidOperationException: boom in a delayed call", LogLevel.Error));
+        Assert.Equal(1, r.Called);
+    }
+
+    [Fact]
+    public void The_frames_in_which_named_calls_fall_due_allocate_nothing()
+    {
+        var (host, r) = Make();
+        using var _ = host;
+        long during = 0;
+        // The calls are asked for at an event (a piece touching a machine); they run later, in play, from the first on.
+        for (int i = 0; i < 4; i++)
+        {
+            r.CallLater("Tick", 0.1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(2);
+            during += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(4, r.Called);
+        Assert.Equal(0, during);
     }
 
     [Fact]
