@@ -121,7 +121,8 @@ public class ProgressPageTests
             var frame = new OneColourFrame();
             ScreenCapture.UseBackend(frame);
             run.Tap("ExportPng");
-            Assert.True(run.Host.StepUntil(() => page.LastExport != null, 300));
+            // The picture is encoded and written on a worker, which a loaded machine may leave waiting for a while.
+            Assert.True(run.StepUntilWorkerDone(() => page.LastExport != null), "the picture was not saved within 20 s");
             Assert.True(page.LastExport is { Saved: true }, page.LastExport?.Problem);
             Assert.Equal(1, frame.Reads);
             // The picture is the panel's: its size on the 1280 x 720 screen, the pixels the frame had.

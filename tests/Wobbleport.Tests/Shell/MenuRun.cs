@@ -54,6 +54,23 @@ sealed class MenuRun : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, for work the page hands to a worker (a file written, a picture
+    /// encoded): headless frames take next to no time, so any count of them can pass before a worker of a busy
+    /// machine is even scheduled. It waits in real time between frames instead, up to <paramref name="seconds"/>.
+    /// </summary>
+    public bool StepUntilWorkerDone(Func<bool> condition, float seconds = 20f)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Taps the middle of the named control, after checking that the hit-testing finds it there.</summary>
     public void Tap(string name)
     {
