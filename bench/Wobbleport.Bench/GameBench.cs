@@ -14,7 +14,8 @@ namespace Wobbleport.Bench;
 /// built in advance beside it). The bot first plays the levels before it, so the pools and the code are warm, then the
 /// heavy level, its dive and the level after. Figures: game logic plus physics per frame (the engine frame, nothing
 /// drawn), bytes allocated per frame in steady play and in the frames of the dive, and the slowest dive frame against
-/// the median. The frames where a level is built or a shape drops (saving the kid's progress) are counted apart.
+/// the median. The frames where a level is built or a shape drops (saving the kid's progress) are counted apart, and so
+/// are those of the reward book (built over frames after the scene starts, or open): they are the book's, not the level's.
 /// </summary>
 public static class GameBench
 {
@@ -40,8 +41,8 @@ public static class GameBench
             bot.Start(start);
             var play = new List<double>();
             var dive = new List<double>();
-            long playBytes = 0, diveBytes = 0, eventBytes = 0, maxPlay = 0, maxDive = 0;
-            int events = 0;
+            long playBytes = 0, diveBytes = 0, eventBytes = 0, bookBytes = 0, maxPlay = 0, maxDive = 0;
+            int events = 0, bookFrames = 0;
             int sinceEvent = SettleFrames;
             long frames = 0;
             while (!bot.Finished && frames++ < 100_000)
@@ -58,9 +59,12 @@ public static class GameBench
                 EngineLoop.FinishFrame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                int bookBefore = bot.BookFrames.Count;
                 bot.AfterFrame(ms, bytes);
+                bool book = bot.BookFrames.Count > bookBefore; // the bot tells the book's frames from the level's
                 manager = ShapeAndColorGameManager.Instance;
                 if (manager == null || levelBefore != heavy) { sinceEvent = 0; continue; }
+                if (book) { bookFrames++; bookBytes += bytes; continue; }
                 if (manager.currentLevel != levelBefore || manager.TransitionRunning != inDiveBefore) sinceEvent = 0;
                 bool eventFrame = manager.currentLevel != levelBefore || CompletedHoles(manager) != holesBefore
                     || manager.TransitionRunning != inDiveBefore || ShapeStates(manager) != stateBefore || sinceEvent++ < SettleFrames;
@@ -70,7 +74,7 @@ public static class GameBench
             }
             var all = play.Concat(dive).ToArray();
             double median = Measure.Median(all);
-            Console.WriteLine($"level {heavy}: {play.Count} frames of steady play, {dive.Count} frames of the dive, {events} event frames (a shape landed, dropped or changed, the level was built, the dive began or ended)");
+            Console.WriteLine($"level {heavy}: {play.Count} frames of steady play, {dive.Count} frames of the dive, {events} event frames (a shape landed, dropped or changed, the level was built, the dive began or ended), {bookFrames} frames of the reward book ({(bookFrames == 0 ? 0 : bookBytes / bookFrames)} B each)");
             Measure.Report("game logic + physics per frame, steady play", play.ToArray(), play.Count == 0 ? 0 : (double)playBytes / play.Count);
             Measure.Report("game logic + physics per frame, the dive", dive.ToArray(), dive.Count == 0 ? 0 : (double)diveBytes / dive.Count);
             Console.WriteLine($"allocated: {(play.Count == 0 ? 0 : (double)playBytes / play.Count):0} B per play frame (largest {maxPlay} B), {(dive.Count == 0 ? 0 : (double)diveBytes / dive.Count):0} B per dive frame (largest {maxDive} B), {(events == 0 ? 0 : eventBytes / events / 1024.0):0.0} KB per event frame");

@@ -128,6 +128,9 @@ internal static class PhysicsSystem
     /// </summary>
     const int TouchesPerBody = 8;
 
+    /// <summary>The bodies a level can have moving at once, with room to spare.</summary>
+    const int MovingBodies = 64;
+
     /// <summary>Contacts whose solvable share of the inverse mass along the normal is below this are not solved.</summary>
     const float DegenerateRatio = 0.1f;
 
@@ -174,21 +177,27 @@ internal static class PhysicsSystem
 
     /// <summary>
     /// Fills what the world otherwise fills on first use, which comes in play: its table of contacts (kept in shards
-    /// that each start empty, a piece's first touch landing in one of them), its pool of contacts, and the lists it
-    /// searches a group of touching bodies with when two of them part. Two bodies of its own touch as many times as
-    /// a level can, once through a step, and leave. Clearing the world keeps all of it.
+    /// that each start empty, a piece's first touch landing in one of them), its pool of contacts, the lists it
+    /// searches a group of touching bodies with when two of them part, and the working space of its test of two
+    /// overlapping shapes, and its table of the moving bodies' groups. As many bodies of its own as a level moves
+    /// are stepped once, two of them touching as many times as a level can, and leave. Clearing the world keeps all of
+    /// it; the lists and the working space belong to the thread that plays.
     /// </summary>
     static void WarmWorld()
     {
-        var a = world.CreateRigidBody();
-        var b = world.CreateRigidBody();
-        a.AffectedByGravity = b.AffectedByGravity = false;
+        RigidBodyShape box = new BoxShape(1f);
+        NarrowPhase.MprEpa(box, box, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.5f, 0f, 0f), out _, out _, out _, out _);
+        var warm = new JBody[MovingBodies];
+        for (int i = 0; i < warm.Length; i++)
+        {
+            warm[i] = world.CreateRigidBody();
+            warm[i].AffectedByGravity = false;
+        }
         var made = new Arbiter[2 * PairCapacity];
-        for (int i = 0; i < made.Length; i++) world.GetOrCreateArbiter(ulong.MaxValue - (ulong)(2 * i), ulong.MaxValue - (ulong)(2 * i + 1), a, b, out made[i]);
+        for (int i = 0; i < made.Length; i++) world.GetOrCreateArbiter(ulong.MaxValue - (ulong)(2 * i), ulong.MaxValue - (ulong)(2 * i + 1), warm[0], warm[1], out made[i]);
         world.Step(1f / 60f, false);
         foreach (var arb in made) world.Remove(arb);
-        world.Remove(a);
-        world.Remove(b);
+        foreach (var body in warm) world.Remove(body);
     }
 
     static void ConfigureWorld()

@@ -17,8 +17,10 @@ namespace Wobbleport.Shell;
 /// a path that keeps clear of machines and of holes the shape would drop into by mistake, pushes the shape into the
 /// right machine section when its form or colour must change, and lets go once it has dropped into its hole. It
 /// prints a line per level (index, name, seconds of game time, frames) and a summary with frame times and the bytes
-/// allocated per frame of the engine (steady play, the dive, and the frames where a level is built or a shape drops).
-/// The host steps the frames: <see cref="BeforeFrame"/>, the engine frame, then <see cref="AfterFrame"/>.
+/// allocated per frame of the engine (steady play, the dive, the frames where a level is built or a shape drops, and
+/// those of the reward book, built over frames after the scene starts, or open). The host steps the frames:
+/// <see cref="BeforeFrame"/>, the engine frame, then <see cref="AfterFrame"/>. What the game's events tell the bot in
+/// the engine frame it writes out after the frame, so its own lines are not counted as the game's allocations.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -59,8 +61,11 @@ public sealed class AutoplayBot
     long releasedAt = -1;
 
     // Frame figures.
-    readonly FrameSeries play = new(), dive = new(), events = new();
-    bool transitionBefore;
+    readonly FrameSeries play = new(), dive = new(), events = new(), bookFrames = new();
+    // Lines the bot owes from the game's events of the frame: the level ended or started.
+    readonly List<(bool completed, int level, string name, float seconds, long frames)> noted = new(4);
+    bool transitionBefore, bookBefore;
+    int bookSettle = SettleFrames;
     int eventsBefore;
     readonly Dictionary<Shape, SceneObject?> trails = new();
     readonly Stopwatch clock = new();
@@ -102,6 +107,7 @@ public sealed class AutoplayBot
         Attach();
         transitionBefore = manager != null && manager.TransitionRunning;
         eventsBefore = EventCode();
+        bookBefore = BookAtWork(manager);
         if (PlayMinigame()) return;
         if (manager == null || manager.TransitionRunning || waitingForNextStart)
         {
@@ -135,13 +141,29 @@ public sealed class AutoplayBot
     public void AfterFrame(double engineMilliseconds, long allocatedBytes)
     {
         if (Finished) return;
+        bool bookAtWork = bookBefore || BookAtWork(manager);
         Attach();
         bool transitionAfter = manager != null && manager.TransitionRunning;
         int eventsAfter = EventCode();
         if (eventsAfter != eventsBefore || transitionBefore != transitionAfter) settle = 0;
         bool eventFrame = eventsAfter != eventsBefore || transitionBefore != transitionAfter || settle++ < SettleFrames;
-        FrameSeries series = eventFrame ? events : transitionAfter ? dive : play;
+        if (bookAtWork) bookSettle = 0;
+        bool bookFrame = bookAtWork || bookSettle++ < SettleFrames;
+        FrameSeries series = bookFrame ? bookFrames : eventFrame ? events : transitionAfter ? dive : play;
         series.Add(engineMilliseconds, allocatedBytes);
+        WriteNoted();
+    }
+
+    /// <summary>
+    /// True while the scene's reward book is at work: open (or closing), or being built, a step a frame, from the time
+    /// after the scene's start when its building begins until it is built. Its frames, with the one it ends in and those
+    /// that still carry its work, are the book's, not the level's.
+    /// </summary>
+    public static bool BookAtWork(ShapeAndColorGameManager? manager)
+    {
+        if (manager?.rewardBookManager is not RewardBookManager book) return false;
+        if (book.MinigameIsActive || book.Closing) return true;
+        return !book.IsBuilt && book.bookBuilder != null && Time.SinceSceneLoad >= book.buildAfter - Time.FrameDeltaTime;
     }
 
     /// <summary>Steps a headless run until the bot is done or <paramref name="maxFrames"/> ran; the exit status of the run.</summary>
@@ -220,9 +242,7 @@ public sealed class AutoplayBot
         levelEvents++;
         if (waitingForNextStart)
         {
-            bool wrapped = level < lastStartedLevel;
-            Say(wrapped ? $"after the last level the list starts again: level {level} is being played" : $"level {level} is being played");
-            Finish(failed: false);
+            noted.Add((false, level, "", 0f, 0));
             return;
         }
         lastStartedLevel = level;
@@ -239,10 +259,28 @@ public sealed class AutoplayBot
         Release();
         plan = null;
         Completed++;
-        float seconds = Time.Now - levelStartTime;
-        long frames = Time.FrameCount - levelStartFrame;
-        Say($"level {level} \"{levelName}\": {seconds:0.0} s of game time, {frames} frames");
+        noted.Add((true, level, levelName, Time.Now - levelStartTime, Time.FrameCount - levelStartFrame));
         if (Completed >= Levels) waitingForNextStart = true;
+    }
+
+    /// <summary>Writes the lines of the levels that ended or started in the frame; the run is over at the start awaited last.</summary>
+    void WriteNoted(bool finishing = false)
+    {
+        bool awaitedStart = false;
+        for (int i = 0; i < noted.Count && !awaitedStart; i++)
+        {
+            var (completed, level, name, seconds, frames) = noted[i];
+            if (completed)
+            {
+                Say($"level {level} \"{name}\": {seconds:0.0} s of game time, {frames} frames");
+                continue;
+            }
+            awaitedStart = true;
+            bool wrapped = level < lastStartedLevel;
+            Say(wrapped ? $"after the last level the list starts again: level {level} is being played" : $"level {level} is being played");
+        }
+        noted.Clear();
+        if (awaitedStart && !finishing) Finish(failed: false);
     }
 
     string LevelNameOf(int level)
@@ -260,6 +298,7 @@ public sealed class AutoplayBot
 
     void Finish(bool failed)
     {
+        WriteNoted(finishing: true);
         Release();
         Finished = true;
         Failed |= failed;
@@ -284,19 +323,23 @@ public sealed class AutoplayBot
         all.AddRange(play);
         all.AddRange(dive);
         all.AddRange(events);
+        all.AddRange(bookFrames);
         double median = all.Median;
         double diveMax = dive.Max;
         return $"autoplay: {Mode} {Completed} levels, {Errors} errors, minigames {Minigames}, final scenes {FinalScenes}, {all.Count} frames " +
-               $"(steady play {play.Count}, dive {dive.Count}, events {events.Count}: a level started or ended, a shape landed, dropped or changed); " +
+               $"(steady play {play.Count}, dive {dive.Count}, events {events.Count}: a level started or ended, a shape landed, dropped or changed; " +
+               $"reward book {bookFrames.Count}: built over frames or open); " +
                $"engine frame time median {median:0.000} ms, p99 {all.Percentile(0.99):0.000} ms, max {all.Max:0.000} ms; " +
                $"dive max {diveMax:0.000} ms ({(median > 0 ? diveMax / median : 0):0.0}x the median); " +
                $"allocated {play.MeanBytes:0} B per steady play frame (max {play.MaxBytes}), {dive.MeanBytes:0} B per dive frame (max {dive.MaxBytes}), " +
-               $"{events.MeanBytes / 1024.0:0.0} KB per event frame (kid progress saved, levels built)";
+               $"{events.MeanBytes / 1024.0:0.0} KB per event frame (kid progress saved, levels built), " +
+               $"{bookFrames.MeanBytes / 1024.0:0.0} KB per reward book frame (max {bookFrames.MaxBytes})";
     }
 
     public FrameSeries PlayFrames => play;
     public FrameSeries DiveFrames => dive;
     public FrameSeries EventFrames => events;
+    public FrameSeries BookFrames => bookFrames;
 
     /// <summary>Frames after a level event that still carry its work (new bodies join the physics world, new sounds start).</summary>
     const int SettleFrames = 2;

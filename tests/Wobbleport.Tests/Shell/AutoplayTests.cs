@@ -33,6 +33,40 @@ public class AutoplayTests
         Assert.Equal(start + levels, ShapeAndColorGameManager.Instance!.currentLevel);
     }
 
+    // The bot's figures are the game's: it writes its lines between frames, not in the frame that told it (its strings
+    // would count as the game's allocations), and it counts the reward book's frames, built or open, apart from the level's.
+    [Fact]
+    public void The_bot_writes_between_frames_and_counts_the_reward_book_frames_apart_from_the_level()
+    {
+        const int start = 6; // the book opens on a minigame after level 6 (every 7 levels)
+        using var run = new GameSceneRun(GameModes.Colors, startLevel: start);
+        var lines = new List<(string text, bool inFrame)>();
+        var bot = new AutoplayBot(GameModes.Colors, 2, line => lines.Add((line, EngineLoop.InFrame)));
+        bot.Start(start);
+        int builtIn = 0, openFrames = 0, openCounted = 0;
+        for (int frame = 0; frame < 20_000 && !bot.Finished; frame++)
+        {
+            var book = ShapeAndColorGameManager.Instance?.rewardBookManager as Wobbleport.Minigames.RewardBookManager;
+            bool builtBefore = book?.IsBuilt ?? true, openBefore = book?.MinigameIsActive ?? false;
+            bot.BeforeFrame();
+            EngineLoop.UpdateFrame(GameSceneRun.FrameTime);
+            EngineLoop.FinishFrame();
+            int counted = bot.BookFrames.Count;
+            bot.AfterFrame(0, 0);
+            bool bookFrame = bot.BookFrames.Count > counted;
+            if (book != null && !builtBefore && book.IsBuilt) { builtIn++; Assert.True(bookFrame, "the frame the book was finished in is the book's"); }
+            if (openBefore || (book?.MinigameIsActive ?? false)) { openFrames++; if (bookFrame) openCounted++; }
+        }
+        Assert.True(bot.ExitCode == 0, string.Join("\n", lines.Select(l => l.text)));
+        Assert.Equal(1, builtIn);
+        Assert.Equal(1, bot.Minigames);
+        Assert.True(openFrames > 30, $"the book was open {openFrames} frames");
+        Assert.Equal(openFrames, openCounted);
+        Assert.Equal(2, lines.Count(l => l.text.StartsWith("level ") && l.text.Contains("s of game time")));
+        Assert.All(lines, l => Assert.False(l.inFrame, l.text));
+        Assert.Contains("reward book", lines[^1].text);
+    }
+
     // Seeded starts that once stopped the bot for good (the level was never finished); each names what it was stuck on.
     [Theory]
     // Both points beside the green section lay by a circle hole: it now also pushes from the machine's free end.
