@@ -398,6 +398,12 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
 
     IReadOnlyList<ObjectiveHole> ILevelLoop.Holes => currentLevelHoles;
 
+    bool ILevelLoop.TryGetPlayField(out float minX, out float maxX, out float minZ, out float maxZ)
+    {
+        minX = maxX = minZ = maxZ = 0f;
+        return currentGround != null && TryGetPlayField(currentGround, out minX, out maxX, out minZ, out maxZ);
+    }
+
     void ILevelLoop.CorrectShapeFell(Shape shape, ObjectiveHole hole)
     {
         LastCorrectFallenShape = shape;

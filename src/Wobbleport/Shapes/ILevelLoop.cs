@@ -31,6 +31,9 @@ public interface ILevelLoop : ISceneService
     /// <summary>The holes of the level being played (a piece sent by a tap goes round those it must not drop into).</summary>
     IReadOnlyList<ObjectiveHole> Holes { get; }
 
+    /// <summary>The inner faces of the walls of the ground being played (world x from bottom to top, z from left to right); false without one.</summary>
+    bool TryGetPlayField(out float minX, out float maxX, out float minZ, out float maxZ);
+
     /// <summary>The theme of the ground being played.</summary>
     GroundTypes GetGroundType();
 

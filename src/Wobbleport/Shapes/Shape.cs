@@ -281,15 +281,19 @@ public sealed partial class Shape : DraggableObject
     /// A finger dragging a piece chooses its way; a tap only chooses the place, and the straight way there may cross a
     /// hole of the piece's form that it would not complete (filled already, or of another colour), which would take it
     /// on the way and send it back to its start. Such a way goes by a point beside the hole: the nearest of a ring of
-    /// points round the first hole in the way from which both legs keep their berth of every such hole and that the
-    /// screen shows. Null when the way is clear (or no point serves). A hole at the tapped place itself is no obstacle:
-    /// the child sent the piece there.
+    /// points round the first hole in the way from which both legs keep their berth of every such hole, that the
+    /// screen shows and that the piece can reach inside the walls (short of a point past a wall, the piece slides along
+    /// the wall and turns for its place where it comes near the point, across the hole). Null when the way is clear (or
+    /// no point serves). A hole at the tapped place itself is no obstacle: the child sent the piece there.
     /// </summary>
     public Vector3? WayRound(Vector3 from, Vector3 to)
     {
-        var holes = LevelLoop.Current?.Holes;
+        var loop = LevelLoop.Current;
+        var holes = loop?.Holes;
         var camera = Camera.Main;
         if (holes == null || camera == null) return null;
+        bool walled = loop!.TryGetPlayField(out float minX, out float maxX, out float minZ, out float maxZ);
+        float half = shapeCollider != null ? MathF.Max(shapeCollider.Bounds.Extents.X, shapeCollider.Bounds.Extents.Z) : 0.5f;
         ObjectiveHole? first = null;
         float firstAt = float.MaxValue;
         for (int i = 0; i < holes.Count; i++)
@@ -317,6 +321,7 @@ public sealed partial class Shape : DraggableObject
                 if (length >= bestLength || !LegClear(holes, from, point, to) || !LegClear(holes, point, to, to)) continue;
                 var seen = camera.WorldToViewportPoint(point);
                 if (seen.X < 0.08f || seen.X > 0.92f || seen.Y < 0.08f || seen.Y > 0.92f) continue;
+                if (walled && (point.X < minX + half || point.X > maxX - half || point.Z < minZ + half || point.Z > maxZ - half)) continue;
                 best = point;
                 bestLength = length;
             }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wobbleport.Accounts;
 using Wobbleport.Engine;
+using Wobbleport.Game;
 using Wobbleport.Scenes;
 using Wobbleport.Shapes;
 using Wobbleport.Tests.Game;
@@ -195,6 +196,63 @@ public class AccessibleTouchTests
         Tap(run.Host, run.Screen(blueHole.Transform.Position), finger: 2);
         Assert.True(run.Host.StepUntil(() => drops.Count > 0, 150), "sent onto the filled hole, the piece did not drop in");
         Assert.Equal(blueHole, drops[0]);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    const string FourCircles = """
+        { "levelList": [
+          { "levelName": "Four circles", "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Circle", "colors": ["Yellow"] },
+                                                        { "shape": "Circle", "colors": ["Green"] }, { "shape": "Circle", "colors": ["Blue"] } ] },
+          { "levelName": "Last", "shapeList": [ { "shape": "Star", "colors": ["Green"] } ] } ] }
+        """;
+
+    // A green piece beside the filled blue hole, still moving when a tap sends it far past that hole to the green one:
+    // where the blue hole lies (from the middle of the top wall's face), and, from the blue hole, where the piece
+    // lies, its velocity then, the green hole, and the filled red and yellow holes. The first two are the way a green
+    // circle went in the "Rainbow" level (Colors, seed 294, all the accessibility settings) and its mirror image:
+    // against the wall beside the blue hole, it was sent round by a point past the wall, slid along the wall, turned for
+    // its place as it came near that point, cut back over the hole, dropped in and came back to its start.
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2[]> StartsBesideAFilledHole() => new()
+    {
+        { new(-1.56f, 4.5f), new(1.052f, -0.101f), new(0f, -4f), new(-3.441f, -8.498f), [new(0f, -6.374f), new(0.55f, -4.245f)] },
+        { new(-1.56f, -4.5f), new(1.052f, 0.101f), new(0f, 4f), new(-3.441f, 8.498f), [new(0f, 6.374f), new(0.55f, 4.245f)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartsBesideAFilledHole))]
+    public void A_piece_sent_round_a_filled_hole_turns_for_its_place_only_once_the_way_on_is_clear(Vector2 at, Vector2 start, Vector2 velocity, Vector2 sent, Vector2[] others)
+    {
+        using var run = new GameSceneRun(GameModes.Colors, levels: new() { ["Colors"] = FourCircles }, seed: 4002, touchscreen: true,
+            beforeLoad: () => AccessibilitySettings.SetForRun(AccessibilitySetting.TapToMove, true));
+        run.Settle();
+        var manager = run.Manager;
+        ObjectiveHole Hole(ShapeColor c) => manager.currentLevelHoles.Single(h => h.color == c);
+        var green = manager.currentLevelShapes.Single(s => s.color == ShapeColor.Green);
+        Assert.True(ShapeAndColorGameManager.TryGetPlayField(manager.currentGround!, out float minX, out float maxX, out float minZ, out float maxZ));
+        var hole = new Vector2(maxX, (minZ + maxZ) / 2f) + at;
+        var filled = new[] { Hole(ShapeColor.Blue), Hole(ShapeColor.Red), Hole(ShapeColor.Yellow) };
+        var places = new[] { hole, hole + others[0], hole + others[1] };
+        for (int i = 0; i < 3; i++) filled[i].SetPosition(filled[i].Transform.Position with { X = places[i].X, Z = places[i].Y });
+        Hole(ShapeColor.Green).SetPosition(Hole(ShapeColor.Green).Transform.Position with { X = hole.X + sent.X, Z = hole.Y + sent.Y });
+        run.Host.Step();
+        foreach (var h in filled) run.Fill(h);
+        run.Host.StepSeconds(1f);
+        var drops = new List<ObjectiveHole>();
+        manager.ShapeDropped += (shape, dropped, _) => { if (shape == green) drops.Add(dropped); };
+
+        float y = green.Transform.Position.Y;
+        green.Transform.Position = new Vector3(hole.X + start.X, y, hole.Y + start.Y);
+        run.Host.StepSeconds(0.5f);
+        var place = new Vector3(hole.X + sent.X, y, hole.Y + sent.Y);
+        Assert.InRange(place.X, minX + 0.5f, maxX - 0.5f);
+        Assert.InRange(place.Z, minZ + 0.5f, maxZ - 0.5f);
+        Tap(run.Host, run.Screen(green.Transform.Position));
+        Assert.True(green.TapHeld);
+        green.Body!.Velocity = new Vector3(velocity.X, 0f, velocity.Y);
+        Tap(run.Host, run.Screen(place), finger: 2);
+        Assert.True(run.Host.StepUntil(() => drops.Count > 0, 200), "the piece never arrived");
+        Assert.Equal(Hole(ShapeColor.Green), drops[0]);
+        Assert.Single(drops);
         Assert.Equal(0, Log.ErrorCount);
     }
 
