@@ -411,6 +411,10 @@ public sealed class AutoplayBot
         public int Detours;
     }
 
+    /// <summary>How near its point (middle to point) a move of the plan counts as reached.</summary>
+    const float MoveReach = 0.5f;
+    /// <summary>How far beyond a point of its plan hidden under the piece the bot may tap to send the piece through it.</summary>
+    const float MaxTapBeyond = 2f;
     /// <summary>Seconds without getting closer to a step's target after which the bot looks for a piece in the way.</summary>
     const float StuckTime = 1.5f;
     const int MaxNudgesPerLevel = 8;
@@ -538,7 +542,7 @@ public sealed class AutoplayBot
         bool next = step.Kind switch
         {
             // The shape settles within about 0.4 of a still finger (the drag's settling distance).
-            StepKind.Move => d < 0.5f || (!justTapped && Flat(finger - target) < 1e-3f && Flat(shape.Body?.Velocity ?? Vector3.Zero) < 0.1f),
+            StepKind.Move => d < MoveReach || (!justTapped && Flat(finger - target) < 1e-3f && Flat(shape.Body?.Velocity ?? Vector3.Zero) < 0.1f),
             StepKind.Push => step.GivesForm ? shape.shape == step.Form : shape.color == step.Color,
             _ => false,
         };
@@ -655,7 +659,7 @@ public sealed class AutoplayBot
                 bestDistance = r;
             }
         if (spot == null) return null;
-        var path = TryPath(field, from, spot.Value, blocker.shape, blocker.shape, null, radius);
+        var path = TryPath(field, blocker, from, spot.Value, blocker.shape, null, radius);
         if (path == null) return null;
         var nudge = new Plan
         {
@@ -695,7 +699,7 @@ public sealed class AutoplayBot
                 var point = target + side * distance;
                 if (!field.Contains(point) || NearWrongHole(point, shape.shape, p.Form, hole) || NearMachine(point, radius + 0.3f)
                     || NearOtherPiece(point, shape, radius + 0.9f)) continue;
-                var path = TryPath(field, from, point, shape.shape, p.Form, hole, radius);
+                var path = TryPath(field, shape, from, point, p.Form, hole, radius);
                 if (path == null) continue;
                 var steps = new List<Step>();
                 for (int i = 1; i < path.Count; i++) steps.Add(new Step { Kind = StepKind.Move, Point = path[i] });
@@ -905,7 +909,7 @@ public sealed class AutoplayBot
             foreach (var (candidate, face) in ApproachPoints(section, from, radius, field))
             {
                 if (NearWrongHole(candidate, form, p.Form, null) || PushPassesWrongHole(candidate, section, face, form, p.Form, radius)) continue;
-                path = TryPath(field, from, candidate, form, p.Form, null, radius);
+                path = TryPath(field, s, from, candidate, p.Form, null, radius, form);
                 if (path != null) { approach = candidate; reach = face; break; }
             }
             if (path == null) return null;
@@ -917,7 +921,7 @@ public sealed class AutoplayBot
             from = approach;
             if (givesForm) form = hole.shape;
         }
-        var last = TryPath(field, from, hole.Transform.Position, form, p.Form, hole, radius);
+        var last = TryPath(field, s, from, hole.Transform.Position, p.Form, hole, radius, form);
         if (last == null) return null;
         AddSteps(p, last);
         p.Steps.Add(new Step { Kind = StepKind.Drop, Point = hole.Transform.Position });
@@ -1003,42 +1007,61 @@ public sealed class AutoplayBot
 
     /// <summary>
     /// A path that keeps clear of the machines and of the holes the shape would drop into by mistake (those of its
-    /// form now and of the form it is going to take), with the widest margins that leave a way; null when there is none.
+    /// form, <paramref name="form"/> when it will have changed by then, and of the form it is going to take), with the
+    /// widest margins that leave a way; null when there is none. At each margin it first goes round the other pieces
+    /// lying near a machine as well: a piece driven through another shoves it, and can send it into a section (in
+    /// "Change and hurry" the white trapeze became a circle or a pentagon, which no section turns back).
     /// </summary>
-    List<Vector3>? TryPath(PathGrid field, Vector3 from, Vector3 to, ShapeType form, ShapeType finalForm, ObjectiveHole? target, float radius)
+    List<Vector3>? TryPath(PathGrid field, Shape shape, Vector3 from, Vector3 to, ShapeType finalForm, ObjectiveHole? target, float radius, ShapeType? form = null)
     {
+        var formNow = form ?? shape.shape;
         foreach (var (machineMargin, holeRadius) in new[] { (0.5f, 1.05f), (0.3f, 0.95f), (0.15f, 0.85f) })
-        {
-            field.Clear();
-            foreach (var machine in manager!.currentLevelMachines)
+            foreach (bool roundPieces in RoundPiecesFirst)
             {
-                if (!machine.IsAlive()) continue;
-                foreach (var collider in machine.GetComponentsInChildren<Collider>())
+                field.Clear();
+                foreach (var machine in manager!.currentLevelMachines)
                 {
-                    var b = collider.Bounds;
-                    // Wide of the sections: the shape trails its finger and cuts corners a little.
-                    float m = radius + machineMargin;
-                    field.BlockBox(b.Min.X - m, b.Max.X + m, b.Min.Z - m, b.Max.Z + m);
+                    if (!machine.IsAlive()) continue;
+                    foreach (var collider in machine.GetComponentsInChildren<Collider>())
+                    {
+                        var b = collider.Bounds;
+                        // Wide of the sections: the shape trails its finger and cuts corners a little.
+                        float m = radius + machineMargin;
+                        field.BlockBox(b.Min.X - m, b.Max.X + m, b.Min.Z - m, b.Max.Z + m);
+                    }
                 }
-            }
-            foreach (var hole in manager.currentLevelHoles)
-            {
-                if (hole == target || !hole.IsAlive()) continue;
-                if (hole.shape == form || hole.shape == finalForm) field.BlockCircle(hole.Transform.Position.X, hole.Transform.Position.Z, holeRadius);
-            }
-            var guards = manager.currentGround?.GetComponent<InterfaceCornerGuards>();
-            if (guards != null)
-                foreach (var block in guards.blocks)
+                foreach (var hole in manager.currentLevelHoles)
                 {
-                    if (block == null) continue;
-                    var b = block.Bounds;
-                    field.BlockBox(b.Min.X - radius, b.Max.X + radius, b.Min.Z - radius, b.Max.Z + radius);
+                    if (hole == target || !hole.IsAlive()) continue;
+                    if (hole.shape == formNow || hole.shape == finalForm) field.BlockCircle(hole.Transform.Position.X, hole.Transform.Position.Z, holeRadius);
                 }
-            var points = field.FindPath(from, to, out bool crosses);
-            if (points != null && (!crosses || holeRadius < 0.9f)) return points;
-        }
+                var guards = manager.currentGround?.GetComponent<InterfaceCornerGuards>();
+                if (guards != null)
+                    foreach (var block in guards.blocks)
+                    {
+                        if (block == null) continue;
+                        var b = block.Bounds;
+                        field.BlockBox(b.Min.X - radius, b.Max.X + radius, b.Min.Z - radius, b.Max.Z + radius);
+                    }
+                if (roundPieces)
+                    foreach (var other in manager.currentLevelShapes)
+                    {
+                        if (other == shape || !other.IsAlive() || !other.SceneObject.ActiveInHierarchy || other.placedInCorrectHole || !other.OnGround) continue;
+                        // Only those a shove could send into a machine.
+                        var o = other.Transform.Position;
+                        if (!NearMachine(o, ShapeRadius(other) + ShoveReach)) continue;
+                        field.BlockCircle(o.X, o.Z, radius + ShapeRadius(other) + 0.1f);
+                    }
+                var points = field.FindPath(from, to, out bool crosses);
+                // Round the pieces only when the way is clear of everything; without them, as before.
+                if (points != null && (!crosses || (!roundPieces && holeRadius < 0.9f))) return points;
+            }
         return null;
     }
+
+    static readonly bool[] RoundPiecesFirst = { true, false };
+    /// <summary>How far a piece shoved by another may go on its way (a piece farther than this from a machine is no matter).</summary>
+    const float ShoveReach = 2.5f;
 
     bool Press(Shape s)
     {
@@ -1109,7 +1132,7 @@ public sealed class AutoplayBot
         {
             if (shape.changingShape || !shape.OnGround) return;
             tappedStep = -1;
-            Tap(shape.Transform.Position);
+            Tap(TapPointOn(shape));
             return;
         }
         Follow(plan);
@@ -1117,8 +1140,8 @@ public sealed class AutoplayBot
 
     /// <summary>
     /// The tap for a step of the plan: a tap on its point when the step starts or its point moved (a detour), unless
-    /// the point lies under the shape already (the shape is there). The finger is then taken to be at the point.
-    /// True when it tapped in this frame.
+    /// the shape is there already (the point lies under it, within <see cref="MoveReach"/> of its middle). The finger
+    /// is then taken to be at the point. True when it tapped in this frame.
     /// </summary>
     bool TapStep(Plan p, Shape shape, Vector3 target)
     {
@@ -1129,18 +1152,57 @@ public sealed class AutoplayBot
         float clearance = PlaceClearance();
         if (p.Steps[p.Index].Kind == StepKind.Move && !FreeOf(shape, target, clearance))
         {
-            // Under the piece: it is there already.
-            if (clearance <= 0f || !FreeOf(shape, target, 0f)) return false;
-            // Beside it, within the reach of large targets, where a tap would take the piece and put it down: the tap
-            // goes as far again beyond the point, so the piece passes through it on its way.
             var way = target - shape.Transform.Position;
             way.Y = 0f;
-            if (way.LengthSquared() < 1e-6f) return false;
-            target += Vector3.Normalize(way) * (clearance + 0.05f);
+            float length = way.Length();
+            bool under = !FreeOf(shape, target, 0f);
+            if (length < 1e-3f || (under && length < MoveReach)) return false;
+            var along = way / length;
+            if (!under)
+            {
+                // Beside it, within the reach of large targets, where a tap would take the piece and put it down: the
+                // tap goes as far again beyond the point, so the piece passes through it on its way.
+                target += along * (clearance + 0.05f);
+            }
+            else
+            {
+                // Under the piece as the camera sees it (past its far side, the piece stands in the way of the view),
+                // yet farther from its middle than a move needs: the tap goes beyond the point, to the first place free
+                // of the piece. Taken as reached, the point would leave the next leg starting off the planned way,
+                // where it can brush a machine's section beside it.
+                float extra = 0.05f;
+                while (extra < MaxTapBeyond && !FreeOf(shape, target + along * extra, clearance)) extra += 0.05f;
+                if (extra >= MaxTapBeyond) return false;
+                target += along * extra;
+            }
         }
         Tap(PlaceToTap(target));
         return true;
     }
+
+    /// <summary>
+    /// Where a tap takes the piece: its middle, unless another piece lies over it there (resting on its edge, as seen
+    /// by the camera), which a tap would take instead, and which, off the ground, cannot be selected (the bot tapped it
+    /// for ever). Then the point inside its outline nearest to its middle that the ray from the camera meets first.
+    /// </summary>
+    static Vector3 TapPointOn(Shape s)
+    {
+        var centre = s.Transform.Position;
+        var camera = Camera.Main;
+        if (camera == null || FirstMet(camera, centre) == s.SceneObject) return centre;
+        float radius = ShapeRadius(s);
+        for (int ring = 1; ring <= 4; ring++)
+            for (int k = 0; k < 12; k++)
+            {
+                float angle = k * MathF.Tau / 12f;
+                var point = centre + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (radius * ring / 5f);
+                if (s.DistanceOutside(point) <= 0f && FirstMet(camera, point) == s.SceneObject) return point;
+            }
+        return centre;
+    }
+
+    static SceneObject? FirstMet(Camera camera, Vector3 point)
+        => Physics.Raycast(camera.ScreenPointToRay(ScreenOf(point)), out var hit, 100f) ? hit.SceneObject : null;
 
     // How near a piece's outline a tap on a place may land without taking that piece instead (with large targets).
     static float PlaceClearance() => AccessibilitySettings.LargeTargets ? MultiTouchInputManager.LargeTargetReach + 0.05f : 0f;

@@ -88,6 +88,33 @@ public class AutoplayTests
         Assert.Equal(levels, lines.Count(l => l.StartsWith("level ") && l.Contains("s of game time")));
     }
 
+    // Whole seeded runs with accessibility settings on, each the run of the desktop program with that seed and those
+    // settings, that once stopped for good in "Change and hurry" (Shapes): a piece driven straight through the white
+    // trapeze (a diamond sent by a tap, an oval dragged) shoved it into a section of the shape machine, and no section
+    // gives a trapeze back.
+    public static TheoryData<GameModes, int, AccessibilitySetting[]> SeededRunsThatOnceStopped() => new()
+    {
+        { GameModes.Shapes, 71, Enum.GetValues<AccessibilitySetting>() },
+        { GameModes.Shapes, 60, [AccessibilitySetting.LargeTargets] },
+        { GameModes.Shapes, 71, [AccessibilitySetting.ReducedMotion] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeededRunsThatOnceStopped))]
+    public void Seeded_runs_with_accessibility_settings_that_once_stopped_the_bot_are_completed(GameModes mode, int seed, AccessibilitySetting[] settings)
+    {
+        using var run = new GameSceneRun(GameModes.Practice, seed: seed, beforeLoad: () =>
+        {
+            foreach (var setting in settings) AccessibilitySettings.SetForRun(setting, true);
+        });
+        var lines = new List<string>();
+        var bot = new AutoplayBot(mode, 24, lines.Add);
+        bot.Start();
+        int code = bot.RunHeadless(1f / ShapeAndColorGameManager.GameFrameRate, maxFrames: 20_000);
+        Assert.True(code == 0, string.Join("\n", lines.Concat(Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
+        Assert.Equal(24, lines.Count(l => l.StartsWith("level ") && l.Contains("s of game time")));
+    }
+
     [Fact]
     public void A_piece_lying_on_the_one_to_take_is_moved_off_it_first()
     {
@@ -102,6 +129,31 @@ public class AutoplayTests
         top.Transform.Position = below.Transform.Position + new Vector3(0.15f, 1.2f, 0.1f);
         top.UnfreezeHeight();
         Assert.True(run.Host.StepUntil(() => top.touchingOtherShape && !top.OnGround && top.Body!.Velocity.Length() < 0.01f, 120));
+        var lines = new List<string>();
+        var bot = new AutoplayBot(GameModes.Colors, 1, lines.Add);
+        int code = bot.RunHeadless(GameSceneRun.FrameTime, maxFrames: 6000);
+        Assert.True(code == 0, string.Join("\n", lines.Concat(Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
+    }
+
+    [Fact]
+    public void By_taps_the_bot_takes_a_piece_by_its_visible_part_when_another_lies_over_its_middle()
+    {
+        // A piece lying over the edge of another, off the ground, cannot be selected by a tap, and a tap on the middle of
+        // the one below meets it first (Colors, "Green paint", seed 106 with all the accessibility settings): the bot
+        // tapped there for ever. It now taps the part of the piece below that the camera sees.
+        using var run = new GameSceneRun(GameModes.Colors, startLevel: 4, seed: 4,
+            beforeLoad: () => AccessibilitySettings.SetForRun(AccessibilitySetting.TapToMove, true));
+        run.Settle();
+        var shapes = run.Manager.currentLevelShapes.Where(x => x.SceneObject.ActiveInHierarchy && !x.placedInCorrectHole).ToList();
+        Assert.True(shapes.Count >= 2);
+        var (below, top) = (shapes[0], shapes[1]);
+        top.Transform.Position = below.Transform.Position + new Vector3(0.4f, 1.2f, -0.4f);
+        top.UnfreezeHeight();
+        Assert.True(run.Host.StepUntil(() => top.Body!.Velocity.Length() < 0.01f && (top.OnGround || top.touchingOtherShape), 120));
+        var camera = Camera.Main!;
+        Assert.True(Physics.Raycast(camera.ScreenPointToRay(camera.WorldToScreenPoint(below.Transform.Position)), out var hit, 100f));
+        Assert.Equal(top.SceneObject, hit.SceneObject);
+        Assert.False(top.OnGround);
         var lines = new List<string>();
         var bot = new AutoplayBot(GameModes.Colors, 1, lines.Add);
         int code = bot.RunHeadless(GameSceneRun.FrameTime, maxFrames: 6000);
