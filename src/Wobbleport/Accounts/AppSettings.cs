@@ -170,7 +170,7 @@ public static class AppSettings
             contentHost = Host(root, "contentHost");
             links = LinkSettings.Read(root);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Log.Error($"AppSettings : unreadable build settings ({e.Message}); the server cannot be reached");
         }
@@ -179,9 +179,16 @@ public static class AppSettings
     static string? String(JsonElement root, string name)
     {
         if (!root.TryGetProperty(name, out var v)) return null;
-        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        if (v.ValueKind == JsonValueKind.String && ReadableText(v) is { } text) return text;
         Log.Warning($"AppSettings : \"{name}\" is not a text; ignored");
         return null;
+    }
+
+    /// <summary>A string value's text; null when an escape in it names half a character (a lone surrogate).</summary>
+    internal static string? ReadableText(JsonElement v)
+    {
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     static bool? Bool(JsonElement root, string name)

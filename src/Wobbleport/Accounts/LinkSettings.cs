@@ -80,7 +80,7 @@ public sealed class LinkSettings
     static string? Text(JsonElement o, string name)
     {
         if (!o.TryGetProperty(name, out var v)) return null;
-        if (v.ValueKind == JsonValueKind.String) return v.GetString()!.Trim();
+        if (v.ValueKind == JsonValueKind.String && AppSettings.ReadableText(v) is { } text) return text.Trim();
         Log.Warning($"AppSettings : \"links\".\"{name}\" is not a text; ignored");
         return null;
     }

@@ -184,7 +184,7 @@ public sealed class PlayHistory
             return last;
         }
         var session = new PlaySession { Start = now, End = now };
-        Sessions.Add(session);
+        InsertInTimeOrder(Sessions, session, session.Start, static x => x.Start);
         if (Sessions.Count > MaxSessions) Sessions.RemoveRange(0, Sessions.Count - MaxSessions);
         openSession = session;
         openDay = DayFor(DateOnly.FromDateTime(now));
@@ -203,7 +203,7 @@ public sealed class PlayHistory
     {
         if (openLevelKept || openLevel == null) return;
         openLevelKept = true;
-        Levels.Add(openLevel);
+        InsertInTimeOrder(Levels, openLevel, openLevel.Start, static x => x.Start);
         if (Levels.Count > MaxLevels) Levels.RemoveRange(0, Levels.Count - MaxLevels);
         session.LevelsPlayed = KidState.SaturatingIncrement(session.LevelsPlayed);
         openDay!.LevelsPlayed = KidState.SaturatingIncrement(openDay.LevelsPlayed);
@@ -240,6 +240,15 @@ public sealed class PlayHistory
             if (c < 0) lo = mid + 1; else hi = mid - 1;
         }
         return ~lo;
+    }
+
+    // Sessions and levels stay in time order, as a file is read, so that what is written reads back the same even
+    // after the clock went back (a new record then goes before those of the later time, after any of its own time).
+    static void InsertInTimeOrder<T>(List<T> list, T item, DateTime start, Func<T, DateTime> startOf)
+    {
+        int at = list.Count;
+        while (at > 0 && startOf(list[at - 1]) > start) at--;
+        list.Insert(at, item);
     }
 
     static DateTime Trim(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);

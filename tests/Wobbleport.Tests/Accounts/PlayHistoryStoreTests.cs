@@ -113,7 +113,8 @@ public class PlayHistoryStoreTests
         var monday = h.Day(DateOnly.FromDateTime(Monday))!;
         Assert.Equal(3, monday.Sessions);
         Assert.Equal(first.Seconds + second.Seconds + 30, monday.PlaySeconds);
-        Assert.Equal(tuesday.AddHours(-1), h.Sessions[3].Start);
+        // The session of the clock put back goes in at its place in time, as a read of the file would put it.
+        Assert.Equal(new[] { tuesday.AddHours(-1), tuesday }, h.Sessions.Skip(2).Select(s => s.Start).ToArray());
         Assert.Equal((3, 2, 4, 1), (monday.LevelsPlayed, monday.LevelsCompleted, monday.CorrectDrops, monday.WrongDrops));
         Assert.Equal(new[] { DateOnly.FromDateTime(Monday), DateOnly.FromDateTime(tuesday) }, h.Days.Select(d => d.Date).ToArray());
         Assert.Equal((1, 60), (h.Day(DateOnly.FromDateTime(tuesday))!.Sessions, h.Day(DateOnly.FromDateTime(tuesday))!.PlaySeconds));
