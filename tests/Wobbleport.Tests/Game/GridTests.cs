@@ -190,6 +190,7 @@ public class GridTests
     [InlineData(-1, 0, false)]
     [InlineData(0, -1, false)]
     [InlineData(0, 26, false)]
+    [InlineData(0, 31, false)]
     public void Placeability_at_the_edges(int machines, int objects, bool placeable)
     {
         Assert.Equal(placeable, LevelPlacementCheck.AlwaysPlaceable(machines, objects, avoidMiddle: false));

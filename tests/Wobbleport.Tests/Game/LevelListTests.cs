@@ -35,6 +35,7 @@ public class LevelListTests
     [InlineData(@"{ ""levelList"": [ { ""levelName"": ""A"", ""shapeList"": [ { ""shape"": 7, ""colors"": [""Blue""] } ] } ] }", "could not be converted")]
     [InlineData(@"{ ""levelList"": [ { ""levelName"": ""A"", ""speed"": 3 } ] }", "speed")]
     [InlineData(@"{ ""levels"": [] }", "levels")]
+    [InlineData(@"{ ""LevelList"": [] }", "LevelList")]
     public void A_list_is_read_by_names_with_comments_and_trailing_commas_and_nothing_unknown(string json, string? refusal)
     {
         var list = LevelListLoader.Parse(json, out string? error);
@@ -222,6 +223,7 @@ public class LevelListTests
     [InlineData("{ \"levelList\": [ { \"levelName\": \"Typo\", \"shapeLst\": [] } ] }", "'levels/Test' is not a level list:")]
     [InlineData("{ \"levelList\": [ { \"shapeList\": [ { \"shape\": \"Hexagon\", \"colors\": [\"Red\"] } ] } ] }", "'levels/Test' is not a level list:")]
     [InlineData("not json", "'levels/Test' is not a level list:")]
+    [InlineData("{ \"levelList\": null }", "'levels/Test' is not a level list: expected an object with a \"levelList\" array")]
     [InlineData("{ \"levelList\": [ " + Plain + " ] }", "'levels/Test' has 1 playable level(s); a mode needs at least 2")]
     [InlineData("{ \"levelList\": [ null, " + Plain + " ] }", "entry 0 of 'levels/Test' is empty and is left out")]
     [InlineData("{\n  \"levelList\": [\n    { \"levelName\": 5 } ] }", "'levels/Test' is not a level list: The JSON value could not be converted to System.String. (line 3)")]
@@ -239,6 +241,10 @@ public class LevelListTests
     // The first distractor fits both holes, the second only the heart's: each hole gets its own only when the first
     // goes to the star's.
     [InlineData("""{ "levelName": "Crossing", "hasShapeMachine": true, "shapeMachineData": { "firstButtonShape": "Heart" }, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Heart", "colors": ["Red"], "justTheHole": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true }, { "shape": "Star", "colors": ["Red"], "fakeShape": true }, { "shape": "Heart", "colors": ["Red"], "fakeShape": true } ] }""")]
+    // The machine's third button alone offers the hole's form.
+    [InlineData("""{ "levelName": "Third button", "hasShapeMachine": true, "shapeMachineData": { "thirdButtonShape": "Star" }, "shapeList": [ { "shape": "Circle", "colors": ["Red"], "fakeShape": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true } ] }""")]
+    // One of three random entries is drawn, so at most one of the two alike holes comes, and the fixed distractor fills it.
+    [InlineData("""{ "levelName": "One hole at a time", "randomShapesAmount": 1, "shapeList": [ { "shape": "Circle", "colors": ["Red"] }, { "shape": "Star", "colors": ["Red"], "fakeShape": true }, { "shape": "Heart", "colors": ["Red"], "randomShape": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true, "randomShape": true }, { "shape": "Star", "colors": ["Red"], "justTheHole": true, "randomShape": true } ] }""")]
     public void A_level_whose_holes_can_each_be_filled_is_played(string level)
     {
         using var folder = new TempDataFolder();
