@@ -22,15 +22,20 @@ public abstract class ServerFixture : IAsyncLifetime
     }
 }
 
+/// <summary>The protocol tests' server: they log in from one address more often than a window allows (the limits have tests of their own).</summary>
 public sealed class SqliteServer : ServerFixture
 {
     protected override Task<TestStore?> StoreAsync() => Task.FromResult<TestStore?>(TestStore.Sqlite());
+    protected override string[] Settings => ProtocolSettings;
+
+    internal static readonly string[] ProtocolSettings = ["--Wobbleport:RateLimits:EnterPerAddress=100000"];
 }
 
 /// <summary>The same server on a real PostgreSQL, when <see cref="TestStore.PostgresVariable"/> names one.</summary>
 public sealed class PostgresServer : ServerFixture
 {
     protected override Task<TestStore?> StoreAsync() => TestStore.PostgresAsync();
+    protected override string[] Settings => SqliteServer.ProtocolSettings;
 }
 
 public static class Postgres

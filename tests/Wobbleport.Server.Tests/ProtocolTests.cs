@@ -72,6 +72,51 @@ public abstract class ProtocolTests(TestServer? server)
         Assert.Equal(code, answer.GetProperty("error").GetString());
     }
 
+    // The address rules at their edges, both sides of each; "{id}" makes every accepted address new.
+    public static TheoryData<string, string, bool> Addresses() => new()
+    {
+        { "254 characters", "{id}" + new string('a', 254 - 10 - "@mail.test".Length) + "@mail.test", true },
+        { "255 characters", "{id}" + new string('a', 255 - 10 - "@mail.test".Length) + "@mail.test", false },
+        { "nothing before the at sign", "@{id}.test", false },
+        { "nothing after the at sign", "{id}@", false },
+        { "a space inside", "some {id}@mail.test", false },
+        { "a control character inside", "some\u0007{id}@mail.test", false },
+        { "no dot in the domain", "{id}@localhost", false },
+        { "a domain literal without a dot", "{id}@[IPv6:2001:db8::1]", true },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Addresses))]
+    public async Task An_address_is_taken_or_refused_at_the_edges_of_its_rules(string what, string address, bool taken)
+    {
+        address = address.Replace("{id}", Guid.NewGuid().ToString("N")[..10]);
+        var (status, answer) = await S.PostAsync(Routes.Enter, Enter(TestServer.ApiKey, address, "garden-42"));
+        if (taken)
+        {
+            Assert.True(status == 201, $"{what}: {status}");
+            Assert.Equal(address.ToLowerInvariant(), answer.GetProperty("user").GetProperty("email").GetString());
+        }
+        else
+        {
+            Assert.True(status == 400, $"{what}: {status}");
+            Assert.Equal("bad_email", answer.GetProperty("error").GetString());
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(5, 400, "password_too_short")]
+    [InlineData(6, 201, null)]
+    [InlineData(1024, 201, null)]
+    [InlineData(1025, 400, "bad_password")]
+    public async Task A_new_accounts_password_is_taken_from_6_to_1024_characters(int length, int status, string? code)
+    {
+        string password = string.Concat(Enumerable.Repeat("garden-42!", 103))[..length];
+        var (actual, answer) = await S.PostAsync(Routes.Enter, Enter(TestServer.ApiKey, NewEmail(), password));
+        Assert.Equal(status, actual);
+        if (code != null) Assert.Equal(code, answer.GetProperty("error").GetString());
+        else Assert.Equal(200, (await S.PostAsync(Routes.Enter, Enter(TestServer.ApiKey, answer.GetProperty("user").GetProperty("email").GetString()!, password))).Status);
+    }
+
     [SkippableFact]
     public async Task Fetch_needs_a_live_token()
     {
