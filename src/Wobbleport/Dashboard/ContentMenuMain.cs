@@ -261,8 +261,9 @@ public sealed class ContentMenuMain : AbstractContentMenu, IDashboardMainPage
         float spacing = 184f, start = -(pages.Count - 1) * spacing / 2f;
         for (int i = 0; i < pages.Count; i++) BallonButton(ballons.Transform, pages[i], new Vector2(start + i * spacing, 22f));
 
-        // The bottom panel: the outside links.
-        var bottom = MenuLook.Panel(root.Transform, "BottomPanel", new Vector2(0f, 0f), new Vector2(1046, 92), new Vector2(16, 14), radius: 30f);
+        // The bottom panel: the outside links, with the other-apps card beside it; the two line up with the top
+        // panel's sides, from the bottom centre, so a window wider than 16:9 keeps them under it.
+        var bottom = MenuLook.Panel(root.Transform, "BottomPanel", new Vector2(0.5f, 0f), new Vector2(1046, 92), new Vector2(-624, 14), radius: 30f);
         bottom.Pivot = new Vector2(0f, 0f);
         page.panBottom = Slide(bottom, new Vector2(0f, -1.4f));
         var b = bottom.Transform;

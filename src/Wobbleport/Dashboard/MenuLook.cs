@@ -31,7 +31,9 @@ public static class MenuLook
     /// An overlay canvas scaled from the reference screen, drawn above lower sorting orders. By default it blends the
     /// width's and the height's ratios (for a screen of things anchored to its sides and corners); with
     /// <paramref name="wholeReference"/> it scales by the smaller ratio, so the whole 1280 x 720 reference area is on
-    /// every window, centred (for large panels such as the parents' area's, which would lose their sides at 4:3).
+    /// every window, centred (for large panels such as the parents' area's, which would lose their sides at 4:3, and
+    /// for the child's menu, whose practice caption would lose its bottom on 21:9 and its mode buttons their sides on a
+    /// portrait window).
     /// </summary>
     public static Canvas OverlayCanvas(string name, int sortingOrder, bool wholeReference = false)
     {

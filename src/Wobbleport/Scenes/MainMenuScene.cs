@@ -64,7 +64,9 @@ public static class MainMenuScene
         while (!pictures.IsCompleted) yield return null;
         if (pictures.IsFaulted) Log.Error($"MainMenuScene : painting the menu's pictures failed: {pictures.Exception?.GetBaseException().Message}");
 
-        var menu = MenuLook.OverlayCanvas("MenuInterface", 0);
+        // The whole reference screen on every window: the practice caption sits near its bottom, the mode buttons
+        // near its sides.
+        var menu = MenuLook.OverlayCanvas("MenuInterface", 0, wholeReference: true);
         var menuInterface = menu.SceneObject.AddComponent<MainMenuInterface>();
         for (int i = 0; i < Modes.Length; i++)
         {

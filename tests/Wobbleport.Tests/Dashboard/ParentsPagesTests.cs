@@ -74,6 +74,10 @@ public class ParentsPagesTests
         }
 
         AssertWhole("main page", SceneObject.Find("MainPage")!, "TopPanel", "BottomPanel");
+        // The links' bar starts under the top panel's left end, as at 16:9 (on a wider window it kept to the left edge).
+        Assert.True(RectTransform.Of(SceneObject.Find("TopPanel")!).TryGetScreenRect(out var top));
+        Assert.True(RectTransform.Of(SceneObject.Find("BottomPanel")!).TryGetScreenRect(out var links));
+        Assert.Equal(top.X, links.X, 0.5f);
         run.Tap("OpenSettings");
         run.Host.StepSeconds(1.2f);
         Assert.IsType<ContentMenuSettings>(area.currentMenu);

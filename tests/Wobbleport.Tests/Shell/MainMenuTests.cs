@@ -50,6 +50,45 @@ public class MainMenuTests
         run.AssertNoErrors();
     }
 
+    /// <summary>
+    /// On every shape of window each button and caption of the child's menu is whole on it, no two buttons overlap,
+    /// and a tap in a button's middle reaches it: at 21:9 the practice caption lost its bottom, on a portrait window
+    /// the outer mode buttons lost their sides.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(3440, 1080)]
+    [InlineData(800, 1280)]
+    [InlineData(480, 320)]
+    public void The_child_s_menu_is_whole_on_every_window_shape(int width, int height)
+    {
+        using var run = new MenuRun();
+        run.Host.SetScreenSize(width, height);
+        run.Host.LoadScene(SceneCatalog.MainMenu);
+        run.Host.Step(3);
+        var canvas = SceneObject.Find("MenuInterface")!.Transform;
+        var buttons = new List<(string Name, UIRect Rect)>();
+        int parts = 0;
+        for (int i = 0; i < canvas.ChildCount; i++)
+        {
+            var part = canvas.GetChild(i).SceneObject;
+            if (!part.ActiveInHierarchy || RectTransform.Of(part) is not { } box) continue;
+            Assert.True(box.TryGetScreenRect(out var r), $"{part.Name} is not laid out");
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{part.Name} at {r} leaves the window {width} x {height}");
+            parts++;
+            if (part.GetComponent<Selectable>() == null) continue;
+            Assert.True(UISystem.HitTest(r.Center) is { } hit && (hit == part || hit.Transform.IsChildOf(part.Transform)), $"a tap on {part.Name} lands on {UISystem.HitTest(r.Center)?.Name ?? "nothing"}");
+            foreach (var (other, o) in buttons)
+                Assert.True(UIRect.Intersect(r, o).Width <= 0f || UIRect.Intersect(r, o).Height <= 0f, $"{part.Name} at {r} overlaps {other} at {o}");
+            buttons.Add((part.Name, r));
+        }
+        Assert.Equal(5, buttons.Count); // three modes, practice, parents
+        Assert.True(parts >= 10, $"{parts} parts on the window");
+        run.AssertNoErrors();
+    }
+
     [Fact]
     public void The_child_s_menu_opens_practice_and_the_gate_and_runs_the_modes()
     {
