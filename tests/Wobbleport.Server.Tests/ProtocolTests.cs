@@ -387,6 +387,49 @@ public abstract class ProtocolTests(TestServer? server)
         Assert.All(results.Take(7), r => Assert.True(r.GetProperty("body").TryGetProperty("message", out _)));
     }
 
+    // Each rule of a kid's fields on both sides of its edge, in one chain: the name (64 characters after trimming),
+    // the gender (32), the progress (64 Ki characters), the picture (a PNG signature and more, 33 bytes to 256 KiB).
+    [SkippableFact]
+    public async Task Kid_fields_are_taken_or_refused_at_the_edges_of_their_rules()
+    {
+        string token = await NewAccountAsync();
+        string Png(int bytes)
+        {
+            var png = new byte[bytes];
+            new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(png, 0);
+            return Convert.ToBase64String(png);
+        }
+        string State(int chars)
+        {
+            string state = KidState(1, 2, 3);
+            return state.Insert(state.Length - "</KidState>".Length, new string(' ', chars - state.Length));
+        }
+        const int MaxState = 64 * 1024, MaxPicture = 256 * 1024;
+        var rows = new (string What, J Kid, int Status, string? Error)[]
+        {
+            ("a name of 64 characters", CreateKid(token, "  " + new string('n', 64) + " ", KidState(0, 0, 0)), 201, null),
+            ("a name of 65 characters", CreateKid(token, new string('m', 65), KidState(0, 0, 0)), 400, "bad_name"),
+            ("a gender of 32 characters", CreateKid(token, "Gender 32", KidState(0, 0, 0), gender: new string('g', 32)), 201, null),
+            ("a gender of 33 characters", CreateKid(token, "Gender 33", KidState(0, 0, 0), gender: new string('g', 33)), 400, "bad_gender"),
+            ("a progress at the limit", CreateKid(token, "State max", State(MaxState)), 201, null),
+            ("a progress over the limit", CreateKid(token, "State over", State(MaxState + 1)), 400, "bad_state"),
+            ("the smallest picture", CreateKid(token, "Picture 33", KidState(0, 0, 0), Png(33)), 201, null),
+            ("a picture too small to be one", CreateKid(token, "Picture 32", KidState(0, 0, 0), Png(32)), 400, "bad_picture"),
+            ("a picture at the limit", CreateKid(token, "Picture max", KidState(0, 0, 0), Png(MaxPicture)), 201, null),
+            ("a picture over the limit", CreateKid(token, "Picture over", KidState(0, 0, 0), Png(MaxPicture + 1)), 400, "bad_picture"),
+        };
+        var results = await ChainAsync(rows.Select(r => Sub("POST", "/kids", r.Kid)).ToArray());
+        for (int i = 0; i < rows.Length; i++)
+        {
+            Assert.True(rows[i].Status == Status(results[i]), $"{rows[i].What}: {results[i]}");
+            if (rows[i].Error is { } error) Assert.Equal(error, results[i].GetProperty("body").GetProperty("error").GetString());
+        }
+        var (_, fetched) = await S.GetAsync(Routes.Fetch + "?token=" + token);
+        Assert.Equal(rows.Count(r => r.Status == 201), Kids(fetched).Length);
+        Assert.Contains(Kids(fetched), k => k.GetProperty("firstName").GetString() == new string('n', 64));
+        Assert.Contains(Kids(fetched), k => k.GetProperty("gender").GetString() == new string('g', 32));
+    }
+
     [SkippableFact]
     public async Task Bodies_over_the_limit_are_refused()
     {
