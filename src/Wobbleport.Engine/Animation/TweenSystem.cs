@@ -40,10 +40,18 @@ internal static class TweenSystem
 
     const float EndSlack = 1e-5f;
 
-    static readonly List<Slot> slots = new(64);
-    static readonly List<int> live = new(64);
-    static readonly Stack<int> free = new(64);
+    /// <summary>The slots made up front: tweens start in play (a piece lifted or put down), where a new slot would allocate.</summary>
+    const int PooledSlots = 64;
+    static readonly List<Slot> slots = new(PooledSlots);
+    static readonly List<int> live = new(PooledSlots);
+    static readonly Stack<int> free = new(PooledSlots);
     static int liveCount;
+
+    static TweenSystem()
+    {
+        for (int i = 0; i < PooledSlots; i++) slots.Add(new Slot());
+        for (int i = PooledSlots - 1; i >= 0; i--) free.Push(i);
+    }
 
     internal static int LiveCount => liveCount;
 

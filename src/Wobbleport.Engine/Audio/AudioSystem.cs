@@ -34,8 +34,17 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 
 public static class AudioSystem
 {
-    static readonly List<AudioVoice> voices = new(32);
-    static readonly Stack<AudioVoice> freeVoices = new();
+    /// <summary>The voices made up front: a sound started in play takes one, and a voice made then would allocate.</summary>
+    const int PooledVoices = 32;
+    static readonly List<AudioVoice> voices = new(PooledVoices);
+    static readonly Stack<AudioVoice> freeVoices = NewVoicePool();
+
+    static Stack<AudioVoice> NewVoicePool()
+    {
+        var pool = new Stack<AudioVoice>(PooledVoices);
+        for (int i = 0; i < PooledVoices; i++) pool.Push(new AudioVoice());
+        return pool;
+    }
 
     public static IAudioBackend Backend { get; private set; } = new HeadlessAudioBackend();
 
@@ -50,9 +59,9 @@ public static class AudioSystem
 
     internal static void Reset()
     {
+        // The voices sounding are dropped (the sources of the run may still hold them); the free ones are kept.
         foreach (var v in voices) Backend.Stop(v);
         voices.Clear();
-        freeVoices.Clear();
         history.Clear();
         AudioListener.Reset();
         Resources.Reset();

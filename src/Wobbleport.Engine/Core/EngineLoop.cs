@@ -137,7 +137,7 @@ public static class EngineLoop
     {
         pauseTargets.Clear();
         foreach (var scene in SceneManager.LoadedScenesIncludingPersistent())
-            foreach (var root in scene.Roots) root.GetComponentsInChildren(pauseTargets);
+            foreach (var root in scene.roots) root.GetComponentsInChildren(pauseTargets);
         foreach (var c in pauseTargets)
         {
             if (!c.running) continue;

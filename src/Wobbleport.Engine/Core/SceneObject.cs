@@ -323,7 +323,7 @@ public sealed class SceneObject
         int slash = nameOrPath.IndexOf('/');
         foreach (var scene in SceneManager.LoadedScenesIncludingPersistent())
         {
-            foreach (var root in scene.Roots)
+            foreach (var root in scene.roots)
             {
                 if (slash >= 0)
                 {
@@ -356,10 +356,11 @@ public sealed class SceneObject
     }
 
     /// <summary>The first active object with the tag.</summary>
+    // The lookups walk a scene's roots as the list itself: through its read-only view the enumerator would be boxed.
     public static SceneObject? FindWithTag(string tag)
     {
         foreach (var scene in SceneManager.LoadedScenesIncludingPersistent())
-            foreach (var root in scene.Roots)
+            foreach (var root in scene.roots)
             {
                 var f = FindTag(root, tag);
                 if (f != null) return f;
@@ -384,7 +385,7 @@ public sealed class SceneObject
     {
         var result = new List<SceneObject>();
         foreach (var scene in SceneManager.LoadedScenesIncludingPersistent())
-            foreach (var root in scene.Roots) CollectTag(root, tag, result);
+            foreach (var root in scene.roots) CollectTag(root, tag, result);
         return result;
     }
 
@@ -400,7 +401,7 @@ public sealed class SceneObject
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var scene in SceneManager.LoadedScenesIncludingPersistent())
-            foreach (var root in scene.Roots)
+            foreach (var root in scene.roots)
             {
                 var c = root.GetComponentInChildren<T>(includeInactive);
                 if (c != null) return c;
@@ -412,7 +413,7 @@ public sealed class SceneObject
     {
         var result = new List<T>();
         foreach (var scene in SceneManager.LoadedScenesIncludingPersistent())
-            foreach (var root in scene.Roots) root.GetComponentsInChildren(result, includeInactive);
+            foreach (var root in scene.roots) root.GetComponentsInChildren(result, includeInactive);
         return result;
     }
 }

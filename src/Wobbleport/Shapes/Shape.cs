@@ -94,6 +94,8 @@ public sealed partial class Shape : DraggableObject
     {
         base.OnCreated();
         shapeCollider ??= GetComponent<MeshCollider>();
+        // Made with the piece, not when it is first put down in play.
+        settleBack = SettleBack;
     }
 
     protected override void OnStart() => initialPosition = Transform.Position;
@@ -567,7 +569,6 @@ public sealed partial class Shape : DraggableObject
         }
         t.LocalPosition = new Vector3(0f, MathF.Min(t.LocalPosition.Y, LiftHeight * 0.7f), 0f);
         Tween.MoveTo(mesh, Vector3.Zero, SettleTime, Ease.EaseInQuad, local: true);
-        settleBack ??= SettleBack;
         Tween.ScaleTo(mesh, SettleSquash, SettleTime, Ease.EaseInQuad, onComplete: settleBack);
         if (onGround)
         {

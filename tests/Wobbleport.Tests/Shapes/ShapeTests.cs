@@ -123,6 +123,32 @@ public class ShapeTests
     }
 
     [Fact]
+    public void Lifting_and_putting_down_a_piece_of_a_new_level_allocates_nothing()
+    {
+        using var s = new ShapesScene(frameTime: 1f / 30f);
+        var first = s.Shape(ShapeType.Square, ShapeColor.Yellow, new Vector3(-1, 0, -2));
+        var next = s.Shape(ShapeType.Circle, ShapeColor.Blue, new Vector3(2, 0, -2));
+        s.Host.StepSeconds(0.5f); // the landings are over
+
+        void LiftAndPutDown(Shape shape)
+        {
+            var at = s.Screen(shape.Transform.Position);
+            s.Host.TouchDown(1, at);
+            s.Host.StepSeconds(0.3f);
+            s.Host.TouchUp(1, at);
+            s.Host.StepSeconds(0.8f);
+        }
+
+        // The first piece runs what runs once in a process; the next one is a piece seen for the first time, as
+        // each piece of a new level is.
+        LiftAndPutDown(first);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        LiftAndPutDown(next);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Vector3.Zero, next.shapeMeshFilter!.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void A_dragged_shape_follows_the_finger_through_the_touch_router_and_drops_into_its_hole()
     {
         using var s = new ShapesScene();
