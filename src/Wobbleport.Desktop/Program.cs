@@ -116,7 +116,9 @@ public static class Program
                 : headless
                 ? bot != null ? RunAutoplayHeadless(options, bot) : walk != null ? RunWalkHeadless(options, walk, scene) : RunHeadless(options, scene)
                 : StartWindow(options, scene, bot, walk);
-            // The app goes away: what its parts keep (the kid's play history) reaches the disk first.
+            // The app goes away: the answer on its way and those received are applied and the user file written, and
+            // what its parts keep (the kid's play history) reaches the disk first.
+            RequestManager.FinishBeforeExit(RequestManager.ExitWait);
             EngineLoop.NotifyPause(true);
             PlayHistoryStore.Flush();
             if (code == 0 && options.Frames != null && Log.ErrorCount > 0)

@@ -100,6 +100,9 @@ public sealed class AccountManager
         }
     }
 
+    /// <summary>True once the user record of this run exists (asking for <see cref="Instance"/> would otherwise make it).</summary>
+    public static bool Loaded => Volatile.Read(ref instance) != null;
+
     /// <summary>Hands the progress change of a kid to the synchronisation layer (see <see cref="ChainAndFetchRequested"/>).</summary>
     public static void RequestChainAndFetch() => ChainAndFetchRequested?.Invoke();
 

@@ -39,6 +39,10 @@ public sealed class AsyncHttpRequest : Behaviour
     /// <summary>The request on the network, if any (tests wait for it to settle before stepping frames).</summary>
     internal static HttpTransport.Pending? Current { get; private set; }
 
+    // The sequence waiting for Current: its transport and task, so that the program's end can finish it without a frame.
+    static AsyncHttpRequest? currentSender;
+    static RequestTask? currentTask;
+
     /// <summary>The headers of a task's request: its content type.</summary>
     public static Dictionary<string, string> PerformHeaderRequest(RequestTask task)
     {
@@ -59,6 +63,8 @@ public sealed class AsyncHttpRequest : Behaviour
     {
         var pending = HttpTransport.Start(task);
         Current = pending;
+        currentSender = this;
+        currentTask = task;
         // At least one frame passes, so a run of requests that fail at once never nests one sequence in another.
         float waited = 0f;
         long started = Stopwatch.GetTimestamp();
@@ -69,6 +75,8 @@ public sealed class AsyncHttpRequest : Behaviour
         }
         while (!pending.IsCompleted && (waited < timeOut
             || (waitInRealTimeToo && Stopwatch.GetElapsedTime(started).TotalSeconds < timeOut)));
+        // Finished already by the program's end (FinishCurrentNow).
+        if (Current != pending) yield break;
         string? error, answer;
         if (pending.IsCompleted)
         {
@@ -82,8 +90,38 @@ public sealed class AsyncHttpRequest : Behaviour
             error = ConstantRequest.TIME_OUT;
             answer = null;
         }
-        if (Current == pending) Current = null;
+        Forget(pending);
         CallParserRequestManager(task, error, answer);
+    }
+
+    static void Forget(HttpTransport.Pending pending)
+    {
+        if (Current != pending) return;
+        Current = null;
+        currentSender = null;
+        currentTask = null;
+    }
+
+    /// <summary>
+    /// The program is ending: waits at most <paramref name="limit"/> (real time, on the calling thread) for the request
+    /// on the network and, when it has answered, hands the answer on as the sequence would have in the next frame.
+    /// False when nothing was on the network or it did not answer in time (it is then given up).
+    /// </summary>
+    internal static bool FinishCurrentNow(TimeSpan limit)
+    {
+        if (Current is not { } pending || currentSender is not { } sender || currentTask is not { } task) return false;
+        pending.Wait(limit);
+        if (!pending.IsCompleted)
+        {
+            pending.Cancel();
+            Forget(pending);
+            return false;
+        }
+        var (error, answer) = pending.Outcome;
+        task.reading = pending.Reading;
+        Forget(pending);
+        sender.CallParserRequestManager(task, error, answer);
+        return true;
     }
 
     /// <summary>The end of every sequence: the task is finished, the next one goes out, then the answer is handed on.</summary>
@@ -94,5 +132,10 @@ public sealed class AsyncHttpRequest : Behaviour
         eventCallbackParser?.Invoke(task, error, response);
     }
 
-    internal static void Reset() => Current = null;
+    internal static void Reset()
+    {
+        Current = null;
+        currentSender = null;
+        currentTask = null;
+    }
 }

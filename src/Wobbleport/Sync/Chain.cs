@@ -67,8 +67,16 @@ internal static class Chain
             foreach (var kid in kids)
             {
                 if (kid == null || kid.flagSend != KidFlagSend.STATE_NONE || !HasChange(kid)) continue;
+                if (creationsOnTheirWay.ContainsKey(kid))
+                {
+                    // Its creation is on its way: sent again, renamed meanwhile, it would make a second kid, and a
+                    // deletion without the id would miss it. What changed goes after the answer, as a change of the
+                    // kid it created.
+                    creationsOnTheirWay[kid] = true;
+                    continue;
+                }
+                bool creation = kid.FlagUpdate == KidFlagUpdate.STATE_CREATE && string.IsNullOrEmpty(kid.id);
                 string? state = StateText(kid);
-                bool creation = kid.FlagUpdate == KidFlagUpdate.STATE_CREATE;
                 snapshot.Kids.Add(new CarriedKid(kid, KidContent(kid, state), count++, creation, state));
                 if (!creation && !string.IsNullOrEmpty(kid.id) && state != null) snapshot.SentStates[kid.id] = state;
                 WriteKidSubRequest(w, kid, token, state);
@@ -118,6 +126,34 @@ internal static class Chain
         return body;
     }
 
+    // The kids whose creation a chain not answered yet carries (main loop only); true once a later chain left one out.
+    static readonly Dictionary<KidData, bool> creationsOnTheirWay = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The chain of <paramref name="snapshot"/> is queued: the creations it carries are on their way.</summary>
+    internal static void CreationsQueued(ChainSnapshot snapshot)
+    {
+        foreach (var carried in snapshot.Kids)
+            if (carried.Creation) creationsOnTheirWay[carried.Kid] = false;
+    }
+
+    /// <summary>
+    /// The answer to a chain (or its failure) has been handled: the creations it carried are no longer on their way.
+    /// True when a later chain left one of them out and it still has a change to send (a chain should follow).
+    /// </summary>
+    internal static bool CreationsAnswered(ChainSnapshot snapshot)
+    {
+        bool leftOut = false;
+        foreach (var carried in snapshot.Kids)
+        {
+            if (!carried.Creation || !creationsOnTheirWay.Remove(carried.Kid, out bool heldBack)) continue;
+            leftOut |= heldBack && carried.Kid.flagSend == KidFlagSend.STATE_NONE && HasChange(carried.Kid);
+        }
+        return leftOut;
+    }
+
+    /// <summary>Forgets the creations on their way (tests start each run afresh).</summary>
+    internal static void Reset() => creationsOnTheirWay.Clear();
+
     static bool HasChange(KidData kid) => kid.FlagUpdate is KidFlagUpdate.STATE_CREATE or KidFlagUpdate.STATE_UPDATE
         or KidFlagUpdate.STATE_UPDATE_WITH_AVATAR or KidFlagUpdate.STATE_DELETE;
 
@@ -125,12 +161,13 @@ internal static class Chain
 
     /// <summary>
     /// The sub-request of a kid's pending change: a change, a picture change or a deletion is a PUT of "/kids/" and
-    /// the id (escaped; nothing after the slash for a kid without one), a creation a POST of "/kids".
+    /// the id (escaped; nothing after the slash for a kid without one), a creation a POST of "/kids". A creation whose
+    /// kid has an id already (answered, yet not replaced by a fetch) is a change of that kid, with its picture.
     /// </summary>
     static void WriteKidSubRequest(Utf8JsonWriter w, KidData kid, string? token, string? state)
     {
         var flag = kid.FlagUpdate;
-        if (flag == KidFlagUpdate.STATE_CREATE)
+        if (flag == KidFlagUpdate.STATE_CREATE && string.IsNullOrEmpty(kid.id))
         {
             WriteSub(w, ConstantRequest.POST_REQUEST, ConstantRequest.URL_API_SUFFIX_KIDS);
             w.WritePropertyName("body");
@@ -140,7 +177,7 @@ internal static class Chain
         {
             WriteSub(w, ConstantRequest.PUT_REQUEST, ConstantRequest.URL_API_SUFFIX_KIDS + "/" + Uri.EscapeDataString(kid.id ?? ""));
             w.WritePropertyName("body");
-            string? picture = flag == KidFlagUpdate.STATE_UPDATE_WITH_AVATAR ? kid.pictureData : null;
+            string? picture = flag is KidFlagUpdate.STATE_UPDATE_WITH_AVATAR or KidFlagUpdate.STATE_CREATE ? kid.pictureData : null;
             EncodeJSON.WriteUpdateKid(w, token, kid.firstname, picture, flag == KidFlagUpdate.STATE_DELETE, state, kid.gender);
         }
         w.WriteEndObject();
@@ -367,6 +404,16 @@ internal static class UserFileSaver
                 Interlocked.Decrement(ref running);
             }
         });
+    }
+
+    /// <summary>
+    /// Writes the user file now, on the calling thread, once the saves on their way have ended (waiting at most
+    /// <paramref name="wait"/> for them): what the program's end leaves on the disk is what the record holds.
+    /// </summary>
+    public static void SaveNow(TimeSpan wait)
+    {
+        SpinWait.SpinUntil(() => Running == 0, wait);
+        if (AccountManager.Loaded) AccountManager.Instance.SaveUserData();
     }
 
     /// <summary>Saves not yet written (tests wait for them).</summary>

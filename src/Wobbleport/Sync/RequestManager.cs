@@ -112,6 +112,7 @@ public sealed class RequestManager
             Deliver(callback, new ResponseRequest(null, TypeTask.TASK_CHAIN, ConstantRequest.EMPTY_CHAIN, null, false));
             return;
         }
+        Chain.CreationsQueued(snapshot);
         ExecuteTask(new RequestTask(ConstantRequest.URL_API + ConstantRequest.URL_API_SUFFIX_CHAIN, ConstantRequest.POST_REQUEST,
             TypeTask.TASK_CHAIN, body, AsyncHttpRequest.UTF8Encoder.GetString(body), callback)
         {
@@ -300,15 +301,22 @@ public sealed class RequestManager
         if (kept) RequestChain(null, RequestChainType.ChainAndFetch);
     });
 
-    static void FinishChain(RequestTask task, string? error, string? response, ChainReading reading) => UserRecordTurns.Run(() =>
+    void FinishChain(RequestTask task, string? error, string? response, ChainReading reading) => UserRecordTurns.Run(() =>
     {
         bool success = reading.Success;
         if (success && task.chain != null) Chain.Apply(task.chain, reading);
+        // A kid left out of later chains while its creation was on its way now goes as a change of the created kid.
+        // Only after a success: after a failure the next change carries it, so a server that is down is not asked again and again.
+        bool leftOut = task.chain != null && Chain.CreationsAnswered(task.chain);
         Deliver(task.callback, new ResponseRequest(success ? response : null, task.typeTask, error, task.param, success));
+        if (leftOut && success) RequestChain(null, RequestChainType.ChainAndFetch);
     });
 
-    static void DeliverUnread(RequestTask task, string? error) =>
+    static void DeliverUnread(RequestTask task, string? error)
+    {
+        if (task.chain != null) Chain.CreationsAnswered(task.chain);
         Deliver(task.callback, new ResponseRequest(null, task.typeTask, error ?? ConstantRequest.ANSWER_UNREADABLE, task.param, false));
+    }
 
     /// <summary>Calls a caller's callback; one that raises is logged and stops nothing.</summary>
     static void Deliver(Action<ResponseRequest>? callback, ResponseRequest result)
@@ -316,6 +324,36 @@ public sealed class RequestManager
         if (callback == null) return;
         try { callback(result); }
         catch (Exception e) { Log.Error($"RequestManager : the callback of a {result.TypeTask()} request failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    /// <summary>How long the program's end waits at most for an answer already on its way.</summary>
+    public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// The program is ending, its frames are over: nothing more is sent (what is queued stays in the user file, for
+    /// the next run), the answer already on its way is awaited for at most <paramref name="wait"/>, and it and every
+    /// answer received but not applied yet are applied now, on the calling thread; then the user file is written as
+    /// the record holds it. The wait is for a chain that created a kid: its answer holds the id the server gave it,
+    /// and a file left without it sends the creation again at the next run (a kid renamed by then becomes a second
+    /// kid on the account). The program calls this after its last frame, with the window closed: no frame waits.
+    /// </summary>
+    public static void FinishBeforeExit(TimeSpan wait)
+    {
+        if (instance == null) return;
+        TaskManager.SendingStopped = true;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        TimeSpan Left() => wait - System.Diagnostics.Stopwatch.GetElapsedTime(started) is var left && left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        AsyncHttpRequest.FinishCurrentNow(Left());
+        // Answers being read off the main loop, then their applications: a completion can start another reading.
+        for (int round = 0; round < 8; round++)
+        {
+            SpinWait.SpinUntil(() => ThreadedJob.Running == 0, Left());
+            var checkers = SceneObject.FindObjectsOfType<ThreadChecker>();
+            foreach (var checker in checkers) checker.RunCompletionIfEnded();
+            UserRecordTurns.RunAllNow();
+            if (ThreadedJob.Running == 0 && SceneObject.FindObjectsOfType<ThreadChecker>().TrueForAll(c => c.job == null)) break;
+        }
+        UserFileSaver.SaveNow(Left());
     }
 
     /// <summary>Forgets the instance and the queue (tests start each run afresh).</summary>
@@ -331,6 +369,8 @@ public sealed class RequestManager
             instance = null;
         }
         RequestQueue.Reset();
+        Chain.Reset();
+        TaskManager.SendingStopped = false;
         UserRecordTurns.Reset();
         AsyncHttpRequest.Reset();
         DeviceIdentity.Reset();

@@ -48,11 +48,14 @@ public sealed class TaskManager : Component
         PerformTask();
     }
 
+    /// <summary>Set at the program's end: what is still queued stays queued (the user file keeps the changes it carried).</summary>
+    internal static bool SendingStopped;
+
     /// <summary>Sends the head when it is queued (a head on the network holds the queue until it has finished).</summary>
     public void PerformTask()
     {
         var queue = RequestQueue.Instance;
-        if (queue.Count == 0 || request == null) return;
+        if (queue.Count == 0 || request == null || SendingStopped) return;
         var head = queue.GetFirstTask();
         if (head.state != ConstantRequest.STATE_ADD_IN_LIST) return;
         head.state = ConstantRequest.STATE_SEND;
@@ -100,6 +103,20 @@ internal static class UserRecordTurns
     public static void RunWaiting()
     {
         while (waiting.Count > 0 && TryRun(waiting.Peek())) waiting.Dequeue();
+    }
+
+    /// <summary>Runs every waiting application, waiting for the record's lock (the program's end, off any frame).</summary>
+    public static void RunAllNow()
+    {
+        while (waiting.Count > 0)
+        {
+            lock (AccountManager.UserLock)
+            {
+                var apply = waiting.Dequeue();
+                try { apply(); }
+                catch (Exception e) { Log.Error($"RequestManager : applying an answer failed: {e.GetType().Name}: {e.Message}"); }
+            }
+        }
     }
 
     static bool TryRun(Action apply)

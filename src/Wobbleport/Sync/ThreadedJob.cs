@@ -105,7 +105,13 @@ public sealed class ThreadChecker : Component
             SceneObject.Destroy(SceneObject);
             return;
         }
-        var watched = job;
+        RunCompletionIfEnded();
+    }
+
+    /// <summary>Runs the job's completion when its work has ended (each frame; at the program's end without one).</summary>
+    internal void RunCompletionIfEnded()
+    {
+        if (job is not { } watched) return;
         if (watched.IsDone)
         {
             job = null;

@@ -232,6 +232,97 @@ public class EndToEndTests
         Assert.Equal((KidFlagUpdate.STATE_NONE, KidFlagSend.STATE_NONE), (Accounts.CurrentKid!.FlagUpdate, Accounts.CurrentKid.flagSend));
     }
 
+    [Theory]
+    [InlineData("renamed")]
+    [InlineData("deleted")]
+    public async Task A_kid_changed_while_its_creation_is_on_its_way_is_created_once_then_changed(string change)
+    {
+        await using var server = await LoopbackServer.StartNewAsync();
+        using var world = new SyncWorld(server);
+        world.LogIn($"once-{change}@example.org");
+        var kid = Accounts.CreateLocalKid("Kid", null)!;
+        Accounts.CurrentKid = kid;
+        Requests.RequestChain(null, RequestChainType.ChainAndFetch);   // on the network now, with the creation
+        kid.state.IncrementShapeMastery(ShapeType.Star);               // a chain built before the creation is answered
+        if (change == "renamed") Accounts.RenameKid("Kid", "Anna");
+        else kid.FlagUpdate = KidFlagUpdate.STATE_DELETE;
+        Accounts.SaveUserData();
+        Requests.RequestChain(null, RequestChainType.ChainAndFetch);   // and another
+        world.PumpIdle();
+
+        var kids = await ServerKids(server, Token);
+        if (change == "deleted")
+        {
+            Assert.Empty(kids);
+            Assert.Empty(Accounts.ListKids(false)!);
+            Assert.DoesNotContain(SyncWorld.UserFile()!.kids!, k => k.FlagUpdate != KidFlagUpdate.STATE_DELETE);
+            return;
+        }
+        var onServer = Assert.Single(kids);
+        Assert.Equal("Anna", onServer.GetProperty("firstName").GetString());
+        Assert.Equal(1, FileManager.DeserializeDataFromString<KidState>(onServer.GetProperty("state").GetString())!.GetShapeMastery(ShapeType.Star));
+        var local = Assert.Single(Accounts.ListKids(true)!);
+        Assert.Equal((onServer.GetProperty("id").GetString(), "Anna"), (local.id, local.firstname));
+        Assert.Equal((KidFlagUpdate.STATE_NONE, KidFlagSend.STATE_NONE), (local.FlagUpdate, local.flagSend));
+        Assert.Equal(local.id, Assert.Single(SyncWorld.UserFile()!.kids!).id);
+    }
+
+    [Fact]
+    public async Task A_created_kid_read_back_before_a_fetch_replaced_it_is_changed_not_created_again()
+    {
+        await using var server = await LoopbackServer.StartNewAsync();
+        using var world = new SyncWorld(server);
+        world.LogIn("read-back@example.org");
+        Accounts.CurrentKid = Accounts.CreateLocalKid("Kid", null)!;
+        Requests.RequestChain(null, RequestChainType.ChainOnly); // no fetch: the kid keeps its creation, now with an id
+        world.PumpIdle();
+        string id = Assert.Single(await ServerKids(server, Token)).GetProperty("id").GetString()!;
+        var stored = Assert.Single(SyncWorld.UserFile()!.kids!);
+        Assert.Equal((id, KidFlagUpdate.STATE_CREATE), (stored.id, stored.FlagUpdate));
+
+        // The next run reads it back unsent; renamed before anything was fetched, it stays the same kid.
+        Wobbleport.Tests.Accounts.TempDataFolder.ForgetSingletons();
+        Accounts.RenameKid("Kid", "Anna");
+        Accounts.SaveUserData();
+        Requests.RequestChain(null, RequestChainType.ChainAndFetch);
+        world.PumpIdle();
+        var onServer = Assert.Single(await ServerKids(server, Token));
+        Assert.Equal((id, "Anna"), (onServer.GetProperty("id").GetString(), onServer.GetProperty("firstName").GetString()));
+        Assert.Equal(id, Assert.Single(Accounts.ListKids(true)!).id);
+    }
+
+    [Fact]
+    public async Task At_the_end_of_the_program_the_answer_on_its_way_is_applied_and_saved_and_nothing_more_is_sent()
+    {
+        await using var server = await LoopbackServer.StartNewAsync();
+        using var world = new SyncWorld(server);
+        var kid = LogInWithKid(world, "last@example.org", "Zoe");
+        server.Faults.Arm(Fault.ServerError, "/api/events");
+        Requests.RequestEventEndGame("kept", "s", "e", "Colors", 1, true, false, 0, 0, null, null);
+        world.PumpIdle();
+        server.Faults.SlowBy = TimeSpan.FromMilliseconds(300);
+        server.Faults.Arm(Fault.Slow, "/api/chain");
+        int caught = server.Faults.Caught;
+
+        // The last frames: a chain goes out (with the failed event, so its answer is read on a worker), and another
+        // change queues a second one behind it. Then the frames stop.
+        kid.state.IncrementColorMastery(ShapeColor.Red);
+        kid.state.IncrementColorMastery(ShapeColor.Blue);
+        Assert.Equal(2, RequestQueue.Instance.Count);
+        RequestManager.FinishBeforeExit(RequestManager.ExitWait);
+
+        Assert.Equal(caught + 1, server.Faults.Caught);             // the queued chain stayed queued
+        Assert.False(File.Exists(ConstantPath.PATH_CACHE_REQUESTS)); // the event the answered chain carried is delivered
+        var stored = Assert.Single(SyncWorld.UserFile()!.kids!);
+        var inMemory = Assert.Single(Accounts.ListKids(true)!);
+        stored.state.lastUpdate = inMemory.state.lastUpdate; // reading a kid with a pending change stamps it with the time of reading
+        Assert.Equal(FileManager.SerializeDataToString(inMemory.state), FileManager.SerializeDataToString(stored.state));
+        Assert.Equal((1, 1), (stored.state.GetColorMastery(ShapeColor.Red), stored.state.GetColorMastery(ShapeColor.Blue)));
+        Assert.Equal((kid.id, KidFlagUpdate.STATE_UPDATE), (stored.id, stored.FlagUpdate)); // the blue one is still to send
+        var onServer = FileManager.DeserializeDataFromString<KidState>(Assert.Single(await ServerKids(server, Token)).GetProperty("state").GetString())!;
+        Assert.Equal((1, 0), (onServer.GetColorMastery(ShapeColor.Red), onServer.GetColorMastery(ShapeColor.Blue)));
+    }
+
     [Fact]
     public async Task A_fetch_that_gives_back_the_progress_its_chain_sent_keeps_this_devices_progress()
     {

@@ -25,6 +25,8 @@ public enum Fault
     DropMidAnswer,
     /// <summary>No answer until the client gives up (nothing is handled).</summary>
     Hang,
+    /// <summary>The server handles the request at once; its answer leaves <see cref="LoopbackServer.FaultSwitch.SlowBy"/> later.</summary>
+    Slow,
 }
 
 /// <summary>
@@ -140,6 +142,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
         public Fault Current => fault;
         public int Caught => Volatile.Read(ref caught);
+        /// <summary>How long <see cref="Fault.Slow"/> holds an answer back.</summary>
+        public TimeSpan SlowBy { get; set; } = TimeSpan.FromSeconds(1);
 
         public void Arm(Fault f, string pathPrefix = "/api/")
         {
@@ -177,6 +181,18 @@ public sealed class LoopbackServer : IAsyncDisposable
                     return;
                 }
                 faults.Count();
+                if (faults.Current == Fault.Slow)
+                {
+                    var body = context.Response.Body;
+                    using var held = new MemoryStream();
+                    context.Response.Body = held;
+                    await nextStep(context);
+                    await Task.Delay(faults.SlowBy);
+                    context.Response.Body = body;
+                    held.Position = 0;
+                    await held.CopyToAsync(body);
+                    return;
+                }
                 await AnswerWithFault(context, faults);
             });
             next(app);
