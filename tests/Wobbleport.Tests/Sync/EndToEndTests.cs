@@ -324,6 +324,24 @@ public class EndToEndTests
     }
 
     [Fact]
+    public async Task A_kid_changed_before_a_fetch_is_kept_through_it_and_its_change_goes_in_a_chain_right_after()
+    {
+        await using var server = await LoopbackServer.StartNewAsync();
+        using var world = new SyncWorld(server);
+        var kid = LogInWithKid(world, "keep@example.org", "Max");
+        Accounts.RenameKid("Max", "Maxime"); // not sent yet
+        Accounts.SaveUserData();
+        ResponseRequest? fetched = null;
+        Requests.RequestFetch(r => fetched = r);
+        world.PumpIdle();
+        Assert.True(fetched!.SuccessRequest());
+        var onServer = Assert.Single(await ServerKids(server, Token));
+        Assert.Equal(("Maxime", kid.id), (onServer.GetProperty("firstName").GetString(), onServer.GetProperty("id").GetString()));
+        Assert.Equal((KidFlagUpdate.STATE_NONE, KidFlagSend.STATE_NONE), (Accounts.CurrentKid!.FlagUpdate, Accounts.CurrentKid.flagSend));
+        Assert.Equal(new[] { "Maxime" }, SyncWorld.UserFile()!.kids!.Select(k => k.firstname));
+    }
+
+    [Fact]
     public async Task A_fetch_that_gives_back_the_progress_its_chain_sent_keeps_this_devices_progress()
     {
         await using var server = await LoopbackServer.StartNewAsync();
