@@ -177,11 +177,11 @@ internal static class PhysicsSystem
 
     /// <summary>
     /// Fills what the world otherwise fills on first use, which comes in play: its table of contacts (kept in shards
-    /// that each start empty, a piece's first touch landing in one of them), its pool of contacts, the lists it
-    /// searches a group of touching bodies with when two of them part, and the working space of its test of two
-    /// overlapping shapes, and its table of the moving bodies' groups. As many bodies of its own as a level moves
-    /// are stepped once, two of them touching as many times as a level can, and leave. Clearing the world keeps all of
-    /// it; the lists and the working space belong to the thread that plays.
+    /// that each start empty, a piece's first touch landing in one of them), its pool of contacts, its tables of the
+    /// moving bodies' groups and of their contacts, the lists it searches a group with when two of its bodies part and
+    /// the one of the groups falling asleep, and the working space of its test of two overlapping shapes. As many bodies of its own as a level moves are
+    /// stepped once, in pairs touching as many times as a level can, and leave. Clearing the world keeps all of it;
+    /// the lists and the working space belong to the thread that plays.
     /// </summary>
     static void WarmWorld()
     {
@@ -194,11 +194,21 @@ internal static class PhysicsSystem
             warm[i].AffectedByGravity = false;
         }
         var made = new Arbiter[2 * PairCapacity];
-        for (int i = 0; i < made.Length; i++) world.GetOrCreateArbiter(ulong.MaxValue - (ulong)(2 * i), ulong.MaxValue - (ulong)(2 * i + 1), warm[0], warm[1], out made[i]);
+        // Pairs of bodies touch, each pair a group of its own, as the pieces resting apart on a ground are.
+        for (int i = 0; i < made.Length; i++)
+        {
+            int pair = i % (MovingBodies / 2);
+            world.GetOrCreateArbiter(ulong.MaxValue - (ulong)(2 * i), ulong.MaxValue - (ulong)(2 * i + 1), warm[2 * pair], warm[2 * pair + 1], out made[i]);
+        }
         world.Step(1f / 60f, false);
         foreach (var arb in made) world.Remove(arb);
         foreach (var body in warm) world.Remove(body);
+        // The groups that fall asleep in the same step (pieces coming to rest together) are listed first.
+        IslandsFallingAsleep(world).EnsureCapacity(MovingBodies);
     }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    static extern ref Stack<(Island, bool)> IslandsFallingAsleep(JWorld world);
 
     static void ConfigureWorld()
     {

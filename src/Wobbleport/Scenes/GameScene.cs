@@ -60,6 +60,9 @@ public static class GameScene
     /// <summary>The arrow of the machine tutorial.</summary>
     public static readonly Template TutorialArrow = new("TutorialArrow", BuildArrow);
 
+    /// <summary>Sound sources made with the scene: as many as a level's pieces landing at once sound.</summary>
+    const int LevelSoundSources = 12;
+
     public static void Build(Scene scene)
     {
         GameLayers.Setup();
@@ -69,7 +72,9 @@ public static class GameScene
         Physics.IgnoreLayerCollision(GameLayers.FreeFall, GameLayers.HoleTrigger);
         new SceneObject("GameModeState").AddComponent<GameModeStateManager>();
         new SceneObject("AudioDispatcher").AddComponent<AudioDispatcher>();
-        new SceneObject("SoundManager").AddComponent<SoundManager>();
+        var sounds = new SceneObject("SoundManager").AddComponent<SoundManager>();
+        // The first level's knocks and landings take sources from the pool, not new objects made while it plays.
+        sounds.ReserveSources(LevelSoundSources);
         new SceneObject("Pool").AddComponent<PoolingManager>();
 
         var camObj = new SceneObject("Main Camera") { Tag = SceneObject.MainCameraTag };
