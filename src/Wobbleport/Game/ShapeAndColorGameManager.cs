@@ -818,10 +818,11 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         float corner = interfaceCornerSize?.Invoke() ?? 0f;
         if (corner > 0f && mainCamera != null)
         {
-            // The screen's edges over this ground: the camera comes to rest centred over every ground it plays.
+            // The corners the blocks under the buttons stand in: the screen's over this ground (the camera comes to rest
+            // centred over every ground it plays), its sides trimmed as the walls are on a screen wider than 2:1.
             var centre = GroundBoundsOf(ground).Center;
             float halfHeight = CameraHeightAboveGround * MathF.Tan(mainCamera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
-            float halfWidth = halfHeight * mainCamera.Aspect;
+            float halfWidth = halfHeight * mainCamera.Aspect * (1f - 2f * GroundColliderManager.SideTrim(mainCamera.Aspect));
             float top = centre.X + halfHeight, left = centre.Z - halfWidth, right = centre.Z + halfWidth;
             if (point.X + halfSize.X > top - corner)
             {

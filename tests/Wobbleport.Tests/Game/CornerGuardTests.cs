@@ -125,4 +125,32 @@ public class CornerGuardTests
             AssertOutside(run, piece, Block(run, 1), "sent by a tap");
         }
     }
+
+    /// <summary>
+    /// A place chosen for a piece in a top corner (a cell of the next level, a respawn) is moved clear of the corner's
+    /// block on every window shape: wider than 2:1 the blocks stand in from the screen's sides with the walls, and a
+    /// place cleared of the screen's corners alone lay under a block, where a piece dropped onto the ground came to rest
+    /// on the block's top and the level could not be finished.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2160, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(3440, 1080)]
+    public void A_place_in_a_top_corner_is_moved_clear_of_the_corner_block_whatever_the_window(int width, int height)
+    {
+        using var run = Run();
+        run.Host.SetScreenSize(width, height);
+        run.Host.Step(2);
+        var half = run.Manager.currentLevelShapes[0].shapeCollider!.Bounds.Extents;
+        for (int corner = 0; corner < 2; corner++)
+        {
+            var block = Block(run, corner).Bounds;
+            var kept = run.Manager.KeepInPlayField(new Vector3(block.Center.X, 0f, block.Center.Z), half);
+            float intoX = MathF.Min(kept.X + half.X - block.Min.X, block.Max.X - (kept.X - half.X));
+            float intoZ = MathF.Min(kept.Z + half.Z - block.Min.Z, block.Max.Z - (kept.Z - half.Z));
+            Assert.False(intoX > 0.01f && intoZ > 0.01f, $"corner {corner} at {width} x {height}: the place {kept} lies {MathF.Min(intoX, intoZ):0.00} under the block {block.Min}..{block.Max}");
+        }
+        Assert.Equal(0, Log.ErrorCount);
+    }
 }
