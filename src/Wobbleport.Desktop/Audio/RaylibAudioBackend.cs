@@ -13,12 +13,15 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Clips longer than this stream instead of being decoded whole.</summary>
     public const float StreamAbove = 12f;
 
+    /// <summary>The voices of one clip sounding at once that its alias lists are sized for when it is decoded.</summary>
+    const int AliasesPerClip = 4;
+
     sealed class ClipData
     {
         public Sound Sound;
         public bool Streamed;
-        public readonly Stack<Sound> FreeAliases = new();
-        public readonly List<Sound> AllAliases = new();
+        public readonly Stack<Sound> FreeAliases = new(AliasesPerClip);
+        public readonly List<Sound> AllAliases = new(AliasesPerClip);
     }
 
     sealed class VoiceData
@@ -26,7 +29,26 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         public Sound Alias;
         public Music Music;
         public bool Streamed;
-        public float Gain = -1, Pitch = -1, Pan = -2;
+        public float Gain, Pitch, Pan;
+
+        /// <summary>Ready for a new voice: nothing applied yet.</summary>
+        public void Reset(bool streamed)
+        {
+            Alias = default;
+            Music = default;
+            Streamed = streamed;
+            Gain = -1; Pitch = -1; Pan = -2;
+        }
+    }
+
+    // The backend's side of the voices, reused: a sound started in play takes one (the engine pools its voices too).
+    readonly Stack<VoiceData> freeVoiceData = NewVoiceDataPool();
+
+    static Stack<VoiceData> NewVoiceDataPool()
+    {
+        var pool = new Stack<VoiceData>(32);
+        for (int i = 0; i < 32; i++) pool.Push(new VoiceData());
+        return pool;
     }
 
     readonly List<AudioClip> prepared = new();
@@ -74,11 +96,17 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             if (clip.BackendData is not ClipData d2) return;
             data = d2;
         }
-        var v = new VoiceData { Streamed = data.Streamed };
+        var v = freeVoiceData.Count > 0 ? freeVoiceData.Pop() : new VoiceData();
+        v.Reset(data.Streamed);
         if (data.Streamed)
         {
             v.Music = Raylib.LoadMusicStream(clip.FilePath!);
-            if (v.Music.FrameCount == 0) { Log.Warning($"Audio : cannot stream '{clip.ResourcePath}'"); return; }
+            if (v.Music.FrameCount == 0)
+            {
+                Log.Warning($"Audio : cannot stream '{clip.ResourcePath}'");
+                freeVoiceData.Push(v);
+                return;
+            }
             v.Music.Looping = voice.Source.Loop && !voice.OneShot;
             Raylib.PlayMusicStream(v.Music);
             if (voice.Time > 0) Raylib.SeekMusicStream(v.Music, voice.Time);
@@ -132,10 +160,13 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         {
             Raylib.StopMusicStream(v.Music);
             Raylib.UnloadMusicStream(v.Music);
-            return;
         }
-        Raylib.StopSound(v.Alias);
-        if (voice.Clip.BackendData is ClipData data) data.FreeAliases.Push(v.Alias);
+        else
+        {
+            Raylib.StopSound(v.Alias);
+            if (voice.Clip.BackendData is ClipData data) data.FreeAliases.Push(v.Alias);
+        }
+        freeVoiceData.Push(v);
     }
 
     public void EndFrame() { }

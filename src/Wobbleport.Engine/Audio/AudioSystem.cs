@@ -92,6 +92,10 @@ public static class AudioSystem
         v.Playing = false;
         Backend.Stop(v);
         voices.Remove(v);
+        // A free voice holds nothing of the scene it sounded in (the pool outlives scenes and engine resets).
+        v.Source = null!;
+        v.Clip = null!;
+        v.BackendData = null;
         freeVoices.Push(v);
     }
 

@@ -91,4 +91,32 @@ public class AudioAndResourcesTests
         host.Step();
         Assert.Equal(0f, AudioSystem.Voices[0].Gain);
     }
+
+    [Fact]
+    public void A_sound_that_ended_leaves_its_object_free_to_be_collected_after_the_engine_resets()
+    {
+        // Voices are pooled across scenes and resets: a free one must hold nothing of the scene it sounded in.
+        var gone = PlayAndEnd();
+        using (new HeadlessHost(frameTime: 0.1f)) { }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference PlayAndEnd()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        var o = new SceneObject("Knocking");
+        var src = o.AddComponent<AudioSource>();
+        src.PlayOneShot(new AudioClip("knock", 0.15f), 1f);
+        src.Clip = new AudioClip("slide", 0.35f);
+        src.Play();
+        host.Step(5);
+        Assert.Empty(AudioSystem.Voices);
+        SceneObject.Destroy(o);
+        host.Step();
+        return new WeakReference(o);
+    }
 }
