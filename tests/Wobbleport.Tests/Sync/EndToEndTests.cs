@@ -342,6 +342,69 @@ public class EndToEndTests
     }
 
     [Fact]
+    public async Task A_kid_made_on_another_device_reaches_the_user_file_with_the_fetch_that_brings_it()
+    {
+        await using var server = await LoopbackServer.StartNewAsync();
+        using var world = new SyncWorld(server);
+        LogInWithKid(world, "two-devices@example.org", "Pia");
+        using (var http = server.NewClient())
+        {
+            string kid = JsonSerializer.Serialize(new { token = Token, kid = new { firstName = "Rui", state = "<KidState />" } });
+            using var body = new StringContent($$"""{"requests": [{"method": "POST", "resource": "/kids", "body": {{kid}}}]}""", System.Text.Encoding.UTF8, "application/json");
+            using var answer = await http.PostAsync("/api/chain", body);
+            Assert.Equal(200, (int)answer.StatusCode);
+        }
+        ResponseRequest? fetched = null;
+        Requests.RequestFetch(r => fetched = r);
+        world.PumpIdle();
+        Assert.True(fetched!.SuccessRequest());
+        Assert.Equal(["Pia", "Rui"], SyncWorld.UserFile()!.kids!.Select(k => k.firstname).Order());
+    }
+
+    [Fact]
+    public async Task An_event_the_server_took_is_answered_as_delivered_and_is_never_sent_again()
+    {
+        await using var server = await LoopbackServer.StartNewAsync();
+        using var world = new SyncWorld(server);
+        var kid = LogInWithKid(world, "taken@example.org", "Una");
+        ResponseRequest? answer = null;
+        Requests.RequestEventEndGame("taken", "s", "e", "Colors", 1, true, false, 0, 0, null, r => answer = r);
+        world.PumpIdle();
+        Assert.True(answer!.SuccessRequest());
+        Assert.Null(answer.Error());
+        Assert.False(File.Exists(ConstantPath.PATH_CACHE_REQUESTS));
+        kid.state.IncrementColorMastery(ShapeColor.Red); // the next chain
+        world.PumpIdle();
+        Assert.Single(server.Events());
+    }
+
+    [Fact]
+    public async Task A_chain_that_carried_the_failed_events_and_got_no_answer_keeps_them_for_the_next()
+    {
+        await using var server = await LoopbackServer.StartNewAsync();
+        using var world = new SyncWorld(server);
+        var kid = LogInWithKid(world, "no-answer@example.org", "Ola");
+        server.Faults.Arm(Fault.ServerError, "/api/events");
+        Requests.RequestEventEndGame("failed once", "s", "e", "Colors", 1, true, false, 0, 0, null, null);
+        world.PumpIdle();
+        Assert.Single(CacheRequestManager.Instance.GetCacheRequests()!.tasks);
+
+        server.Faults.Arm(Fault.Hang, "/api/chain");
+        ResponseRequest? chain = null;
+        Requests.RequestChain(r => chain = r, RequestChainType.ChainAndFetch); // carries the failed event
+        world.StepFrames(1201);
+        world.PumpIdle();
+        Assert.Equal(ConstantRequest.TIME_OUT, chain!.Error());
+        Assert.Single(CacheRequestManager.Instance.GetCacheRequests()!.tasks);
+
+        server.Faults.Disarm();
+        kid.state.IncrementColorMastery(ShapeColor.Red);
+        world.PumpIdle();
+        Assert.False(File.Exists(ConstantPath.PATH_CACHE_REQUESTS));
+        Assert.Equal(new[] { "failed once" }, server.Events().Select(e => JsonDocument.Parse(e.Data!).RootElement.GetProperty("word").GetString()));
+    }
+
+    [Fact]
     public async Task A_fetch_that_gives_back_the_progress_its_chain_sent_keeps_this_devices_progress()
     {
         await using var server = await LoopbackServer.StartNewAsync();
