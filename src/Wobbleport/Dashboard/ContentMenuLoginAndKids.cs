@@ -91,7 +91,7 @@ public sealed class ContentMenuLoginAndKids : AbstractSpecificContentMenu
         {
             panKidManagement?.Activate(true);
             panLogin?.SceneObject.SetActive(false);
-            if (lblEmailConnected != null) lblEmailConnected.Text = AccountManager.Instance.GetEmailAccount() ?? "";
+            if (lblEmailConnected != null) PageLook.ShowAddress(lblEmailConnected, AccountManager.Instance.GetEmailAccount() ?? "");
         }
         else
         {
@@ -194,7 +194,7 @@ public sealed class ContentMenuLoginAndKids : AbstractSpecificContentMenu
         panLoading?.SetActive(false);
         panLogin?.FadeOut(0.5f, 1f);
         yield return Yielders.Get(0.5f);
-        if (lblEmailConnected != null) lblEmailConnected.Text = accounts.GetEmailAccount() ?? "";
+        if (lblEmailConnected != null) PageLook.ShowAddress(lblEmailConnected, accounts.GetEmailAccount() ?? "");
         panKidManagement?.FadeIn(0.5f, 1f);
         homeScreenCurrentKidPanel?.SetActive(true);
         connecting = null;

@@ -87,7 +87,7 @@ public sealed class ContentMenuMain : AbstractContentMenu, IDashboardMainPage
         {
             panOnline?.SetActive(true);
             panOffline?.SetActive(false);
-            if (lblEmailConnected != null) lblEmailConnected.Text = accounts.GetEmailAccount() ?? "";
+            if (lblEmailConnected != null) PageLook.ShowAddress(lblEmailConnected, accounts.GetEmailAccount() ?? "");
             showAdd = (accounts.ListKids(false)?.Count ?? 0) < 2;
         }
         else

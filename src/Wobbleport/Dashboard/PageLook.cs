@@ -103,6 +103,38 @@ public static class PageLook
         return label;
     }
 
+    /// <summary>
+    /// Shows an e-mail address on a one-line label: whole when it fits at the label's smallest size, otherwise with
+    /// the middle of the part before the at sign left out ("walk-93c8…a5ad8c@example.org"), then, if that is still too
+    /// long, the middle of the rest, so it never runs past its rectangle into the buttons beside it.
+    /// </summary>
+    public static void ShowAddress(Label label, string address)
+    {
+        label.Text = address;
+        float room = label.RectTransform.Size.X;
+        if (room <= 0f || label.PreferredWidth <= room + 0.01f) return;
+        int at = address.IndexOf('@');
+        string local = at > 0 ? address[..at] : "", rest = at > 0 ? address[at..] : address;
+        for (int keep = local.Length - 1; keep >= 2; keep--)
+        {
+            label.Text = Shortened(local, keep) + rest;
+            if (label.PreferredWidth <= room + 0.01f) return;
+        }
+        string text = (local.Length > 2 ? Shortened(local, 2) : local) + rest;
+        for (int keep = text.Length - 1; keep >= 2; keep--)
+        {
+            label.Text = Shortened(text, keep);
+            if (label.PreferredWidth <= room + 0.01f) return;
+        }
+    }
+
+    /// <summary>The text with its middle left out, <paramref name="keep"/> characters kept around an ellipsis.</summary>
+    static string Shortened(string text, int keep)
+    {
+        int front = (keep + 1) / 2;
+        return string.Concat(text.AsSpan(0, front), "\u2026", text.AsSpan(text.Length - (keep - front)));
+    }
+
     /// <summary>An on/off switch: a rounded track (blue while on) with a white knob that slides across.</summary>
     public static Checkbox Switch(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2? pivot = null)
     {

@@ -148,6 +148,37 @@ public class ParentsPagesTests
 
     static UserData SyncedUser() => FileManager.DeserializeData<UserData>(ConstantPath.PATH_USER_DATA)!;
 
+    /// <summary>
+    /// A logged-in address stays inside its box on the main page and the account page: whole when it fits, otherwise
+    /// with the middle of its name (and then of the rest) left out, its start and its end kept.
+    /// </summary>
+    [Theory]
+    [InlineData("parent@example.com", false)]
+    [InlineData("walk-93c83e4fa5ed4343af409ce924a5ad8c@example.org", true)]
+    [InlineData("p@a-family-domain-with-a-name-much-too-long-for-the-box.example.org", true)]
+    [InlineData("no-at-sign-but-still-far-too-long-to-be-shown-in-the-box-whole", true)]
+    public void A_long_address_is_shortened_in_its_middle_to_fit_its_box(string address, bool shortened)
+    {
+        using var run = new MenuRun();
+        var area = Open(run);
+        var main = (ContentMenuMain)area.mainMenu!;
+        AccountManager.Instance.InitializeAccount(address, "a-session-token");
+        main.RefreshCurrentConnection();
+        var account = (ContentMenuLoginAndKids)main.contentMenuLoginAndKids!;
+        account.SetVisibility(true);
+        foreach (var (page, label) in new[] { ("main page", main.lblEmailConnected!), ("account page", account.lblEmailConnected!) })
+        {
+            string shown = label.Text;
+            Assert.True(label.PreferredWidth <= label.RectTransform.Size.X + 0.01f, $"{page}: \"{shown}\" is {label.PreferredWidth:0} wide in a box of {label.RectTransform.Size.X:0}");
+            // The main page's box is the narrower: the account page's may show whole what the main page shortens.
+            if (page == "main page" || !shortened) Assert.True(shortened == (shown != address), $"{page}: \"{shown}\" for \"{address}\"");
+            Assert.Equal(address[0], shown[0]);
+            Assert.Equal(address[^1], shown[^1]);
+            Assert.Equal(shown != address, shown.Contains('\u2026'));
+        }
+        run.AssertNoErrors();
+    }
+
     [Fact]
     public void The_account_box_and_the_kid_buttons_follow_the_log_in_and_the_number_of_kids()
     {
