@@ -160,6 +160,18 @@ public class StorageTests
     }
 
     [Fact]
+    public void A_temporary_file_left_by_a_crash_is_replaced_and_the_save_goes_through()
+    {
+        using var folder = new TempDataFolder();
+        string path = folder.PathOf("DataFile.xml");
+        FileManager.SerializeData(FullRecord(2), path);
+        File.WriteAllText(path + AtomicFile.TempSuffix, "<UserAccount><Kids><Ki"); // the power went while it was written
+        Assert.True(FileManager.SerializeData(FullRecord(3), path));
+        Assert.Equal(new[] { "DataFile.xml" }, Directory.GetFiles(folder.Data).Select(Path.GetFileName));
+        Assert.Equal(3, FileManager.DeserializeData<UserData>(path)!.kids!.Count);
+    }
+
+    [Fact]
     public void Failed_write_leaves_the_previous_file_readable_and_unchanged()
     {
         using var folder = new TempDataFolder();
