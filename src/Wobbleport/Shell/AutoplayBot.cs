@@ -532,7 +532,11 @@ public sealed class AutoplayBot
             float dt = Time.DeltaTime > 0 ? Time.DeltaTime : 1f / 30f;
             var toTarget = target - finger;
             toTarget.Y = 0;
-            float move = FingerSpeed * dt;
+            // Near a hole the shape would drop into by mistake the finger slows down: the shape trails a moving finger
+            // (by about a unit at full pace) and cuts the corners of its way, into the hole when the way hugs it.
+            float speed = NearWrongHole(finger, shape.shape, p.Form, p.Hole, SlowFingerReach) || NearWrongHole(target, shape.shape, p.Form, p.Hole, SlowFingerReach)
+                ? SlowFingerSpeed : FingerSpeed;
+            float move = speed * dt;
             finger = toTarget.Length() <= move ? target : finger + Vector3.Normalize(toTarget) * move;
             finger.Y = position.Y;
             MoveFinger();
@@ -928,16 +932,19 @@ public sealed class AutoplayBot
         return p;
     }
 
-    /// <summary>True when a shape of either form standing at the point could drop into a hole other than <paramref name="target"/>.</summary>
-    bool NearWrongHole(Vector3 point, ShapeType form, ShapeType finalForm, ObjectiveHole? target)
+    /// <summary>True when a shape of either form standing at the point could drop into a hole other than <paramref name="target"/> (lies within <paramref name="within"/> of it).</summary>
+    bool NearWrongHole(Vector3 point, ShapeType form, ShapeType finalForm, ObjectiveHole? target, float within = 1.1f)
     {
         foreach (var hole in manager!.currentLevelHoles)
         {
             if (hole == target || !hole.IsAlive() || (hole.shape != form && hole.shape != finalForm)) continue;
-            if (Flat(hole.Transform.Position - point) < 1.1f) return true;
+            if (Flat(hole.Transform.Position - point) < within) return true;
         }
         return false;
     }
+
+    /// <summary>The finger's pace, and how near such a hole it holds, where a dragged shape could drop in by mistake.</summary>
+    const float SlowFingerSpeed = 2.5f, SlowFingerReach = 1.6f;
 
     static void AddSteps(Plan p, List<Vector3> points)
     {

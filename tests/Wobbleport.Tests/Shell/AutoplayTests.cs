@@ -89,14 +89,16 @@ public class AutoplayTests
     }
 
     // Whole seeded runs with accessibility settings on, each the run of the desktop program with that seed and those
-    // settings, that once stopped for good in "Change and hurry" (Shapes): a piece driven straight through the white
-    // trapeze (a diamond sent by a tap, an oval dragged) shoved it into a section of the shape machine, and no section
-    // gives a trapeze back.
+    // settings, that once stopped for good. The first three in "Change and hurry" (Shapes): a piece driven straight
+    // through the white trapeze (a diamond sent by a tap, an oval dragged) shoved it into a section of the shape
+    // machine, and no section gives a trapeze back. The last in "On the move" (Colors): the only way to the blue hole
+    // hugged the filled red one, and the dragged circle, trailing the finger, cut the corner into it, again and again.
     public static TheoryData<GameModes, int, AccessibilitySetting[]> SeededRunsThatOnceStopped() => new()
     {
         { GameModes.Shapes, 71, Enum.GetValues<AccessibilitySetting>() },
         { GameModes.Shapes, 60, [AccessibilitySetting.LargeTargets] },
         { GameModes.Shapes, 71, [AccessibilitySetting.ReducedMotion] },
+        { GameModes.Colors, 191, [AccessibilitySetting.LargeTargets] },
     };
 
     [Theory]
