@@ -589,7 +589,13 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
             last!.SwitchShapeUsingAnother(first);
             if (theme != null) shapeFactory!.SetShapeTrail(last, theme.groundType, theme.trailType);
             last.SetTrailMaterial(StencilOf(ground));
-            last.SpecialNewInitialPosition(last.Transform.Position);
+            // It comes down where the last level's last hole was. A hole of its form of this level there takes it, and,
+            // of another colour, sends it back to that place, where it falls in again, for ever: its place is then the
+            // nearest free spot (it drops in once on its way down, as before).
+            var at = last.Transform.Position;
+            var place = NearHoleOfForm(at, last.shape) && FreeSpotNear(at, ColliderBoundsOf(last).Extents, last, null) is Vector3 free
+                ? new Vector3(free.X, at.Y, free.Z) : at;
+            last.SpecialNewInitialPosition(place);
             last.SetTrailOffset(offset);
             last.SetShapeBoxBounds();
             SetSlidingClip(last, groundType);

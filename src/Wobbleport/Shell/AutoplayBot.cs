@@ -1015,58 +1015,56 @@ public sealed class AutoplayBot
     /// <summary>
     /// A path that keeps clear of the machines and of the holes the shape would drop into by mistake (those of its
     /// form, <paramref name="form"/> when it will have changed by then, and of the form it is going to take), with the
-    /// widest margins that leave a way; null when there is none. At each margin it first goes round the other pieces
-    /// lying near a machine as well: a piece driven through another shoves it, and can send it into a section (in
-    /// "Change and hurry" the white trapeze became a circle or a pentagon, which no section turns back).
+    /// widest margins that leave a way; null when there is none. It also goes round the other pieces lying near a
+    /// machine when it can (they cost more, but bar no way): a piece driven through another shoves it, and can send it
+    /// into a section (in "Change and hurry" the white trapeze became a circle or a pentagon, which no section turns
+    /// back).
     /// </summary>
     List<Vector3>? TryPath(PathGrid field, Shape shape, Vector3 from, Vector3 to, ShapeType finalForm, ObjectiveHole? target, float radius, ShapeType? form = null)
     {
         var formNow = form ?? shape.shape;
         foreach (var (machineMargin, holeRadius) in new[] { (0.5f, 1.05f), (0.3f, 0.95f), (0.15f, 0.85f) })
-            foreach (bool roundPieces in RoundPiecesFirst)
+        {
+            field.Clear();
+            foreach (var machine in manager!.currentLevelMachines)
             {
-                field.Clear();
-                foreach (var machine in manager!.currentLevelMachines)
+                if (!machine.IsAlive()) continue;
+                foreach (var collider in machine.GetComponentsInChildren<Collider>())
                 {
-                    if (!machine.IsAlive()) continue;
-                    foreach (var collider in machine.GetComponentsInChildren<Collider>())
-                    {
-                        var b = collider.Bounds;
-                        // Wide of the sections: the shape trails its finger and cuts corners a little.
-                        float m = radius + machineMargin;
-                        field.BlockBox(b.Min.X - m, b.Max.X + m, b.Min.Z - m, b.Max.Z + m);
-                    }
+                    var b = collider.Bounds;
+                    // Wide of the sections: the shape trails its finger and cuts corners a little.
+                    float m = radius + machineMargin;
+                    field.BlockBox(b.Min.X - m, b.Max.X + m, b.Min.Z - m, b.Max.Z + m);
                 }
-                foreach (var hole in manager.currentLevelHoles)
-                {
-                    if (hole == target || !hole.IsAlive()) continue;
-                    if (hole.shape == formNow || hole.shape == finalForm) field.BlockCircle(hole.Transform.Position.X, hole.Transform.Position.Z, holeRadius);
-                }
-                var guards = manager.currentGround?.GetComponent<InterfaceCornerGuards>();
-                if (guards != null)
-                    foreach (var block in guards.blocks)
-                    {
-                        if (block == null) continue;
-                        var b = block.Bounds;
-                        field.BlockBox(b.Min.X - radius, b.Max.X + radius, b.Min.Z - radius, b.Max.Z + radius);
-                    }
-                if (roundPieces)
-                    foreach (var other in manager.currentLevelShapes)
-                    {
-                        if (other == shape || !other.IsAlive() || !other.SceneObject.ActiveInHierarchy || other.placedInCorrectHole || !other.OnGround) continue;
-                        // Only those a shove could send into a machine.
-                        var o = other.Transform.Position;
-                        if (!NearMachine(o, ShapeRadius(other) + ShoveReach)) continue;
-                        field.BlockCircle(o.X, o.Z, radius + ShapeRadius(other) + 0.1f);
-                    }
-                var points = field.FindPath(from, to, out bool crosses);
-                // Round the pieces only when the way is clear of everything; without them, as before.
-                if (points != null && (!crosses || (!roundPieces && holeRadius < 0.9f))) return points;
             }
+            foreach (var hole in manager.currentLevelHoles)
+            {
+                if (hole == target || !hole.IsAlive()) continue;
+                if (hole.shape == formNow || hole.shape == finalForm) field.BlockCircle(hole.Transform.Position.X, hole.Transform.Position.Z, holeRadius);
+            }
+            var guards = manager.currentGround?.GetComponent<InterfaceCornerGuards>();
+            if (guards != null)
+                foreach (var block in guards.blocks)
+                {
+                    if (block == null) continue;
+                    var b = block.Bounds;
+                    field.BlockBox(b.Min.X - radius, b.Max.X + radius, b.Min.Z - radius, b.Max.Z + radius);
+                }
+            foreach (var other in manager.currentLevelShapes)
+            {
+                // Those still dropping onto the ground at the level's start too: they land where they are.
+                if (other == shape || !other.IsAlive() || !other.SceneObject.ActiveInHierarchy || other.placedInCorrectHole
+                    || other.SceneObject.Layer == GameLayers.FreeFall) continue;
+                // Only those a shove could send into a machine.
+                var o = other.Transform.Position;
+                if (NearMachine(o, ShapeRadius(other) + ShoveReach)) field.AvoidCircle(o.X, o.Z, radius + ShapeRadius(other) + 0.1f);
+            }
+            var points = field.FindPath(from, to, out bool crosses);
+            if (points != null && (!crosses || holeRadius < 0.9f)) return points;
+        }
         return null;
     }
 
-    static readonly bool[] RoundPiecesFirst = { true, false };
     /// <summary>How far a piece shoved by another may go on its way (a piece farther than this from a machine is no matter).</summary>
     const float ShoveReach = 2.5f;
 
@@ -1306,6 +1304,9 @@ public sealed class AutoplayBot
         readonly float minX, minZ, maxX, maxZ;
         readonly int nx, nz;
         readonly bool[] blocked;
+        // Cells a way had better not cross (other pieces): dearer than free ones, never a crossing of a blocked zone.
+        readonly bool[] avoided;
+        const float AvoidedCost = 12f;
 
         public PathGrid(float minX, float maxX, float minZ, float maxZ)
         {
@@ -1314,11 +1315,26 @@ public sealed class AutoplayBot
             nx = Math.Max(1, (int)MathF.Ceiling((this.maxX - minX) / Cell) + 1);
             nz = Math.Max(1, (int)MathF.Ceiling((this.maxZ - minZ) / Cell) + 1);
             blocked = new bool[nx * nz];
+            avoided = new bool[nx * nz];
         }
 
         public bool Contains(Vector3 p) => p.X >= minX && p.X <= maxX && p.Z >= minZ && p.Z <= maxZ;
 
-        public void Clear() => Array.Clear(blocked);
+        public void Clear()
+        {
+            Array.Clear(blocked);
+            Array.Clear(avoided);
+        }
+
+        public void AvoidCircle(float cx, float cz, float r)
+        {
+            for (int i = 0; i < nx; i++)
+                for (int j = 0; j < nz; j++)
+                {
+                    float x = minX + i * Cell - cx, z = minZ + j * Cell - cz;
+                    if (x * x + z * z <= r * r) avoided[i * nz + j] = true;
+                }
+        }
 
         public void BlockBox(float x0, float x1, float z0, float z1)
         {
@@ -1376,6 +1392,7 @@ public sealed class AutoplayBot
                         int n = ni * nz + nj;
                         float step = (di != 0 && dj != 0) ? 1.4142f : 1f;
                         if (blocked[n] && n != goal) step *= BlockedCost;
+                        else if (avoided[n] && n != goal) step *= AvoidedCost;
                         float g = cost[c] + step;
                         if (g >= cost[n]) continue;
                         cost[n] = g;
@@ -1414,15 +1431,19 @@ public sealed class AutoplayBot
             return result;
         }
 
+        // A straight line from a to b crosses no blocked cell, nor an avoided one unless it starts or ends in one.
         bool Clear(Vector3 a, Vector3 b)
         {
+            var (ai, aj) = CellOf(a);
+            var (bi, bj) = CellOf(b);
+            bool avoid = !avoided[ai * nz + aj] && !avoided[bi * nz + bj];
             float length = Flat(b - a);
             int samples = Math.Max(2, (int)(length / (Cell * 0.5f)));
             for (int s = 1; s < samples; s++)
             {
                 var p = Vector3.Lerp(a, b, s / (float)samples);
                 var (i, j) = CellOf(p);
-                if (blocked[i * nz + j]) return false;
+                if (blocked[i * nz + j] || (avoid && avoided[i * nz + j])) return false;
             }
             return true;
         }

@@ -88,22 +88,25 @@ public class AutoplayTests
         Assert.Equal(levels, lines.Count(l => l.StartsWith("level ") && l.Contains("s of game time")));
     }
 
-    // Whole seeded runs with accessibility settings on, each the run of the desktop program with that seed and those
-    // settings, that once stopped for good. The first three in "Change and hurry" (Shapes): a piece driven straight
-    // through the white trapeze (a diamond sent by a tap, an oval dragged) shoved it into a section of the shape
-    // machine, and no section gives a trapeze back. The last in "On the move" (Colors): the only way to the blue hole
-    // hugged the filled red one, and the dragged circle, trailing the finger, cut the corner into it, again and again.
+    // Whole seeded runs, with accessibility settings or none, each the run of the desktop program with that seed and
+    // those settings, that once stopped for good. The first three in "Change and hurry" (Shapes): a piece driven
+    // straight through the white trapeze (a diamond sent by a tap, an oval dragged) shoved it into a section of the
+    // shape machine, and no section gives a trapeze back. In "On the move" (Colors) the only way to the blue
+    // hole hugged the filled red one, and the dragged circle, trailing the finger, cut the corner into it, again and
+    // again. In "Green paint" (Colors) the piece carried over from the last level came down on the filled orange hole,
+    // fell in, and came back to the same place to fall in again, for ever.
     public static TheoryData<GameModes, int, AccessibilitySetting[]> SeededRunsThatOnceStopped() => new()
     {
         { GameModes.Shapes, 71, Enum.GetValues<AccessibilitySetting>() },
         { GameModes.Shapes, 60, [AccessibilitySetting.LargeTargets] },
         { GameModes.Shapes, 71, [AccessibilitySetting.ReducedMotion] },
         { GameModes.Colors, 191, [AccessibilitySetting.LargeTargets] },
+        { GameModes.Colors, 81, [] },
     };
 
     [Theory]
     [MemberData(nameof(SeededRunsThatOnceStopped))]
-    public void Seeded_runs_with_accessibility_settings_that_once_stopped_the_bot_are_completed(GameModes mode, int seed, AccessibilitySetting[] settings)
+    public void Whole_seeded_runs_that_once_stopped_the_bot_are_completed(GameModes mode, int seed, AccessibilitySetting[] settings)
     {
         using var run = new GameSceneRun(GameModes.Practice, seed: seed, beforeLoad: () =>
         {
