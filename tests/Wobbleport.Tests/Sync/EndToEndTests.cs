@@ -102,6 +102,24 @@ public class EndToEndTests
     }
 
     [Fact]
+    public async Task The_manager_is_busy_while_a_request_is_on_the_network_and_idle_once_its_answer_is_applied()
+    {
+        await using var server = await LoopbackServer.StartNewAsync();
+        using var world = new SyncWorld(server);
+        LogInWithKid(world, "busy@example.org", "Bo");
+        Assert.False(RequestManager.Busy);
+        server.Faults.SlowBy = TimeSpan.FromSeconds(2);
+        server.Faults.Arm(Fault.Slow, "/api/fetch");
+        ResponseRequest? fetched = null;
+        Requests.RequestFetch(r => fetched = r);
+        world.StepFrames(2); // the fetch leaves; its answer is two seconds away
+        Assert.True(RequestManager.Busy);
+        world.PumpIdle();
+        Assert.True(fetched!.SuccessRequest());
+        Assert.False(RequestManager.Busy);
+    }
+
+    [Fact]
     public async Task Requests_answer_at_once_when_there_is_nothing_to_send()
     {
         await using var server = await LoopbackServer.StartNewAsync();
@@ -114,7 +132,7 @@ public class EndToEndTests
         Assert.Equal((ConstantRequest.NOT_CONNECTED, ConstantRequest.NOT_CONNECTED, false, TypeTask.TASK_FETCH),
             (results[0].Response(), results[0].Error(), results[0].SuccessRequest(), results[0].TypeTask()));
         Assert.Null(results[0].Param());
-        Assert.Equal((ConstantRequest.EMAIL_NULL, TypeTask.TASK_FORGOT_PASS), (results[1].Error(), results[1].TypeTask()));
+        Assert.Equal((ConstantRequest.EMAIL_NULL, false, TypeTask.TASK_FORGOT_PASS), (results[1].Error(), results[1].SuccessRequest(), results[1].TypeTask()));
         Assert.Equal(0, RequestQueue.Instance.Count);
 
         LogInWithKid(world, "empty@example.org", "Ann");
