@@ -108,11 +108,10 @@ public class EndToEndTests
         using var world = new SyncWorld(server);
         LogInWithKid(world, "busy@example.org", "Bo");
         Assert.False(RequestManager.Busy);
-        server.Faults.SlowBy = TimeSpan.FromSeconds(2);
         server.Faults.Arm(Fault.Slow, "/api/fetch");
         ResponseRequest? fetched = null;
         Requests.RequestFetch(r => fetched = r);
-        world.StepFrames(2); // the fetch leaves; its answer is two seconds away
+        world.StepFrames(2); // the fetch leaves; its answer is a second away
         Assert.True(RequestManager.Busy);
         world.PumpIdle();
         Assert.True(fetched!.SuccessRequest());
