@@ -411,7 +411,28 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         CheckForLevelCompletion(hole);
     }
 
-    void ILevelLoop.WrongShapeFell(Shape shape, ObjectiveHole hole) => ShapeDropped?.Invoke(shape, hole, false);
+    void ILevelLoop.WrongShapeFell(Shape shape, ObjectiveHole hole)
+    {
+        // The piece comes back to its place: were that over a hole of its form, it would fall in again, for ever.
+        if (currentLevelShapes.Contains(shape) && NearHoleOfForm(shape.initialPosition, shape.shape)
+            && FreeSpotNear(shape.initialPosition, ColliderBoundsOf(shape).Extents, shape, null) is Vector3 free)
+            shape.initialPosition = new Vector3(free.X, shape.initialPosition.Y, free.Z);
+        ShapeDropped?.Invoke(shape, hole, false);
+    }
+
+    /// <summary>
+    /// A piece's place at a level's start is never over a hole of its form: of another colour it would fall in at
+    /// once and come back to fall in again, for ever (of its colour it would fill the hole untouched). Its cell and
+    /// a hole's are apart on the grid, but on a window nearer square (4:3) the walls keep the top and bottom rows in,
+    /// onto the rows beside them, where a piece and a hole can meet; the piece then takes the nearest free spot, at
+    /// the height it was given.
+    /// </summary>
+    void KeepPlaceOffHolesOfItsForm(Shape s)
+    {
+        var place = s.initialPosition;
+        if (!NearHoleOfForm(place, s.shape) || FreeSpotNear(place, ColliderBoundsOf(s).Extents, s, null) is not Vector3 free) return;
+        s.SetNewInitialPosition(new Vector3(free.X, place.Y, free.Z));
+    }
 
     /// <summary>Called by a shape right after it completed <paramref name="completionHole"/>: true when every hole of the level is filled.</summary>
     public bool CheckForLevelCompletion(ObjectiveHole completionHole)
@@ -554,6 +575,7 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         else
         {
             if (current != null) LoadLevelData(current, true);
+            for (int i = 0; i < currentLevelShapes.Count; i++) KeepPlaceOffHolesOfItsForm(currentLevelShapes[i]);
             gameObjectGrid?.SetGridSpaceFindingOptions(true, true);
         }
         if (lastLevelReached) return;
@@ -617,6 +639,7 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
             x = kept.X;
             z = kept.Z;
             s.SetNewInitialPosition(new Vector3(x, parentPosition.Y + PromotedDropHeight, z));
+            KeepPlaceOffHolesOfItsForm(s);
             if (s.Body != null) s.Body.Velocity = new Vector3(0f, -PromotedDropSpeed, 0f);
             s.SetTrailOffset(offset);
             s.SetShapeBoxBounds();

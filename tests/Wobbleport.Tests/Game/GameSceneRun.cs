@@ -15,7 +15,8 @@ namespace Wobbleport.Tests.Game;
 /// the shipped assets; or, with <paramref name="levels"/>, an assets folder of its own whose level lists are the given
 /// ones (the other shipped folders linked in). Levels are played by putting each open hole's shape on it (machines
 /// replaced by changing the shape directly), or through the real touch router with <see cref="Drag"/>. With a
-/// <paramref name="seed"/> the random generator starts from it, so the same inputs play the same run.
+/// <paramref name="seed"/> the random generator starts from it, so the same inputs play the same run; the screen is
+/// 1280 x 720 unless <paramref name="width"/> and <paramref name="height"/> say otherwise.
 /// </summary>
 sealed class GameSceneRun : IDisposable
 {
@@ -28,7 +29,7 @@ sealed class GameSceneRun : IDisposable
     readonly string? ownAssets;
     public readonly HeadlessHost Host;
 
-    public GameSceneRun(GameModes mode = GameModes.Colors, int? startLevel = null, Dictionary<string, string>? levels = null, Action? beforeLoad = null, int? seed = null, bool touchscreen = false)
+    public GameSceneRun(GameModes mode = GameModes.Colors, int? startLevel = null, Dictionary<string, string>? levels = null, Action? beforeLoad = null, int? seed = null, bool touchscreen = false, int width = 1280, int height = 720)
     {
         folder = new TempDataFolder();
         AppPaths.ResetAssetsDirectory();
@@ -50,7 +51,7 @@ sealed class GameSceneRun : IDisposable
             foreach (var (name, json) in levels) File.WriteAllText(Path.Combine(ownAssets, "levels", name + ".json"), json);
             AppPaths.UseAssetsDirectory(ownAssets);
         }
-        Host = new HeadlessHost(1280, 720, FrameTime, touchscreen, seed ?? DefaultSeed);
+        Host = new HeadlessHost(width, height, FrameTime, touchscreen, seed ?? DefaultSeed);
         TranslationManager.Instance.SetLanguage("en", false);
         SceneCatalog.RegisterAll();
         beforeLoad?.Invoke();

@@ -120,6 +120,22 @@ public class AutoplayTests
         Assert.Equal(24, lines.Count(l => l.StartsWith("level ") && l.Contains("s of game time")));
     }
 
+    // The first levels of seeded runs of the desktop program on a window of another shape, that once stopped for good.
+    // At 1024 x 768 (Colors, "Three circles") the walls pulled the top row's cells together, and the blue circle's place
+    // lay on the yellow circle hole: it fell in as the level began, came back to its place and fell in again, for ever.
+    [Theory]
+    [InlineData(GameModes.Colors, 4, 1024, 768, 7)]
+    public void Seeded_runs_on_other_window_shapes_that_once_stopped_the_bot_are_completed(GameModes mode, int seed, int width, int height, int levels)
+    {
+        using var run = new GameSceneRun(GameModes.Practice, seed: seed, width: width, height: height);
+        var lines = new List<string>();
+        var bot = new AutoplayBot(mode, levels, lines.Add);
+        bot.Start();
+        int code = bot.RunHeadless(1f / ShapeAndColorGameManager.GameFrameRate, maxFrames: 20_000);
+        Assert.True(code == 0, string.Join("\n", lines.Concat(Log.Lines().Where(l => l.Level == LogLevel.Error).Select(l => l.Text))));
+        Assert.Equal(levels, lines.Count(l => l.StartsWith("level ") && l.Contains("s of game time")));
+    }
+
     [Fact]
     public void A_piece_lying_on_the_one_to_take_is_moved_off_it_first()
     {
