@@ -51,6 +51,8 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
     public const float PromotedDropHeight = 10f;
     public const float PromotedDropSpeed = 14f;
     public const float TransitionFirstWait = 0.5f;
+    /// <summary>The longest the piece carried through the last hole stays off the collision layer after <see cref="TransitionFirstWait"/> while it falls clear of the finished ground.</summary>
+    public const float CarriedPieceClearWait = 1f;
     public const float PracticeEndWait = 0.05f;
     /// <summary>Aspect ratios above this use the wide chalkboard.</summary>
     public const float WideChalkboardAspect = 1.55f;
@@ -907,7 +909,7 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
 
         yield return Yielders.Get(TransitionFirstWait);
 
-        if (lastCorrectFallenShape.IsAlive()) lastCorrectFallenShape!.SetLayerRecursively(lastCorrectFallenShape.SceneObject, GameLayers.Collision);
+        if (lastCorrectFallenShape.IsAlive()) StartSequence(CollideOnceClearOf(lastCorrectFallenShape!, nextGround!));
 
         var b = cameraBasePosition;
         currentLerpTime = 0f;
@@ -973,6 +975,36 @@ public sealed class ShapeAndColorGameManager : Behaviour, ILevelLoop
         LoadCurrentLevel();
         levelCompletionCalled = false;
         LevelStarted?.Invoke(currentLevel);
+    }
+
+    /// <summary>
+    /// Puts the piece carried through the last hole back on the collision layer once it has fallen clear of the
+    /// finished ground's floor and of any wall above or below it: back among them while still inside the floor, it was
+    /// held there, in the hole, for good, where no finger can take it. Half a second is its usual fall, but a piece
+    /// touching a neighbour as it drops in is held back a moment (Tunnel, "Busy table", seed 172 with large targets).
+    /// Should it not fall clear, or stop free-falling, it is put back at the latest <see cref="CarriedPieceClearWait"/>
+    /// after the half second, as before.
+    /// </summary>
+    IEnumerator CollideOnceClearOf(Shape piece, SceneObject finishedGround)
+    {
+        var colliders = finishedGround.GetComponent<GroundColliderManager>();
+        float started = Time.Now;
+        while (piece.IsAlive() && piece.SceneObject.Layer == GameLayers.FreeFall && colliders != null
+               && Time.Now - started < CarriedPieceClearWait && Overlaps(ColliderBoundsOf(piece), colliders))
+            yield return Yielders.EndOfFrame;
+        if (piece.IsAlive()) piece.SetLayerRecursively(piece.SceneObject, GameLayers.Collision);
+
+        static bool Overlaps(Bounds b, GroundColliderManager ground)
+        {
+            if (ground.groundCollider is { } floor && Touches(b, floor.Bounds)) return true;
+            foreach (var wall in ground.sideColliders)
+                if (wall != null && Touches(b, wall.Bounds)) return true;
+            return false;
+        }
+
+        // Not yet fallen clear: over or under the collider, and not yet wholly below it.
+        static bool Touches(Bounds piece, Bounds c) => piece.Min.Y <= c.Max.Y && piece.Max.Y >= c.Min.Y - 0.05f
+            && piece.Max.X > c.Min.X && piece.Min.X < c.Max.X && piece.Max.Z > c.Min.Z && piece.Min.Z < c.Max.Z;
     }
 
     /// <summary>

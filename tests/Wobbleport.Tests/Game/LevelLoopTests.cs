@@ -93,6 +93,37 @@ public class LevelLoopTests
         Assert.Equal(0, Log.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(0.4f)]
+    public void A_fallen_shape_held_back_as_it_drops_in_still_falls_through_the_old_ground_onto_the_next(float held)
+    {
+        // A neighbour it was touching can hold the last piece back a moment as it drops in; half a second into the
+        // dive it was then still inside the old ground's floor, and back among the grounds, it stayed there for good.
+        using var run = new GameSceneRun(GameModes.Tunnel, startLevel: 2);
+        run.Settle();
+        var manager = run.Manager;
+        float h = manager.currentGround!.Transform.Parent!.Position.Y;
+        var hole = manager.currentLevelHoles[0];
+        var shape = run.ShapeFor(hole);
+        run.Fill(hole, shape);
+        var body = shape.GetComponent<Rigidbody>()!;
+        float y = shape.Transform.Position.Y, until = Time.Now + held;
+        run.Host.StepUntil(() =>
+        {
+            shape.Transform.Position = shape.Transform.Position with { Y = y };
+            body.Velocity = Vector3.Zero;
+            return Time.Now >= until;
+        }, 60);
+        run.WaitForNextLevel(manager, 2);
+
+        Assert.True(run.Host.StepUntil(() => shape.OnGround && !shape.changingShape && !shape.changingColor, 90));
+        Assert.Equal(h - 18f + 0.12f, shape.Transform.Position.Y, 1);
+        Assert.Equal(GameLayers.Collision, shape.SceneObject.Layer);
+        Assert.Same(shape, manager.currentLevelShapes[^1]);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
     [Fact]
     public void Levels_with_both_machines_keep_every_shape_and_hole_on_rows_0_and_4()
     {

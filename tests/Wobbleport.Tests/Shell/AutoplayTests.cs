@@ -94,7 +94,9 @@ public class AutoplayTests
     // shape machine, and no section gives a trapeze back. In "On the move" (Colors) the only way to the blue
     // hole hugged the filled red one, and the dragged circle, trailing the finger, cut the corner into it, again and
     // again. In "Green paint" (Colors) the piece carried over from the last level came down on the filled orange hole,
-    // fell in, and came back to the same place to fall in again, for ever.
+    // fell in, and came back to the same place to fall in again, for ever. In "Busy table" (Tunnel) the last piece,
+    // brushing a neighbour as it dropped in, fell slower than usual and was put back among the grounds while still
+    // inside the finished ground's floor, which held it in the hole for good, out of reach for "Grand finale".
     public static TheoryData<GameModes, int, AccessibilitySetting[]> SeededRunsThatOnceStopped() => new()
     {
         { GameModes.Shapes, 71, Enum.GetValues<AccessibilitySetting>() },
@@ -102,6 +104,7 @@ public class AutoplayTests
         { GameModes.Shapes, 71, [AccessibilitySetting.ReducedMotion] },
         { GameModes.Colors, 191, [AccessibilitySetting.LargeTargets] },
         { GameModes.Colors, 81, [] },
+        { GameModes.Tunnel, 172, [AccessibilitySetting.LargeTargets] },
     };
 
     [Theory]
