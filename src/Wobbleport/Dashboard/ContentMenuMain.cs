@@ -308,15 +308,15 @@ public sealed class ContentMenuMain : AbstractContentMenu, IDashboardMainPage
         if (menu != null) Controller?.SetCurrentMenu(menu);
     }
 
-    static UISlide Slide(RectTransform panel, Vector2 direction)
+    internal static UISlide Slide(RectTransform panel, Vector2 direction, float durationIn = 0.55f, float durationOut = 0.35f, Ease easeIn = Ease.EaseOutCubic)
     {
         var slide = panel.SceneObject.AddComponent<UISlide>();
         slide.slideCloseDirection = direction;
         slide.closedAtStart = true;
         slide.isLocal = true;
-        slide.animationDurationIn = 0.55f;
-        slide.animationDurationOut = 0.35f;
-        slide.easeTypeIn = Ease.EaseOutCubic;
+        slide.animationDurationIn = durationIn;
+        slide.animationDurationOut = durationOut;
+        slide.easeTypeIn = easeIn;
         slide.easeTypeOut = Ease.EaseInCubic;
         return slide;
     }
@@ -423,15 +423,7 @@ public sealed class RateUsPopup : Behaviour
         var popup = root.SceneObject.AddComponent<RateUsPopup>();
         popup.panClickOut = MenuLook.Dimmer(root.Transform, "ClickOut", () => popup.IsVisible = false);
         var card = MenuLook.Panel(root.Transform, "Card", new Vector2(0.5f), new Vector2(620, 350), radius: 32f);
-        var slide = card.SceneObject.AddComponent<UISlide>();
-        slide.slideCloseDirection = new Vector2(0f, -2.4f);
-        slide.closedAtStart = true;
-        slide.isLocal = true;
-        slide.animationDurationIn = 0.5f;
-        slide.animationDurationOut = 0.3f;
-        slide.easeTypeIn = Ease.EaseOutBack;
-        slide.easeTypeOut = Ease.EaseInCubic;
-        popup.panRateUs = slide;
+        popup.panRateUs = ContentMenuMain.Slide(card, new Vector2(0f, -2.4f), 0.5f, 0.3f, Ease.EaseOutBack);
         for (int i = 0; i < 5; i++)
             PageLook.Icon(card.Transform, $"Star{i}", DashboardIcon.Rate, new Vector2(0.5f, 1f), 46, new Vector2((i - 2) * 54, -48), Color.FromBytes(255, 196, 54));
         var title = MenuLook.Text(card.Transform, "Title", "rateUsTitle", 32, MenuLook.TextGrey);

@@ -104,30 +104,31 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>The play events the server keeps, oldest first: (kid id, type, data).</summary>
     public List<(string? KidId, string Type, string? Data)> Events()
     {
-        var found = new List<(string?, string, string?)>();
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dataFolder, "wobbleport.db") + ";Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT kid_id, type, data FROM events ORDER BY received_at, rowid";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
-            found.Add((reader.IsDBNull(0) ? null : reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2)));
-        return found;
+        return Rows("SELECT kid_id, type, data FROM events ORDER BY received_at, rowid",
+            r => (Text(r, 0), r.GetString(1), Text(r, 2)));
     }
 
     /// <summary>The support tickets the server keeps, oldest first: (e-mail, phone, message, context).</summary>
     public List<(string Email, string? Phone, string Message, string Context)> Tickets()
     {
-        var found = new List<(string, string?, string, string)>();
+        return Rows("SELECT email, phone, message, context FROM support_tickets ORDER BY received_at, rowid",
+            r => (r.GetString(0), Text(r, 1), r.GetString(2), r.GetString(3)));
+    }
+
+    /// <summary>The rows of a query on the server's database, read behind its back (read-only, no pooling).</summary>
+    List<T> Rows<T>(string sql, Func<Microsoft.Data.Sqlite.SqliteDataReader, T> row)
+    {
+        var found = new List<T>();
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dataFolder, "wobbleport.db") + ";Mode=ReadOnly;Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT email, phone, message, context FROM support_tickets ORDER BY received_at, rowid";
+        command.CommandText = sql;
         using var reader = command.ExecuteReader();
-        while (reader.Read())
-            found.Add((reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetString(2), reader.GetString(3)));
+        while (reader.Read()) found.Add(row(reader));
         return found;
     }
+
+    static string? Text(Microsoft.Data.Sqlite.SqliteDataReader r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
 
     /// <summary>A plain client of the server, for what the test checks behind the game's back.</summary>
     public HttpClient NewClient() => new() { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
